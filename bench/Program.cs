@@ -1,0 +1,18 @@
+using OrvanKite.Bench;
+
+var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["loop"] = LoopBench.Run,
+};
+
+var which = args.Length > 0 ? args : benches.Keys.ToArray();
+foreach (var name in which)
+{
+    if (!benches.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark: {name} (known: {string.Join(", ", benches.Keys)})");
+        return 2;
+    }
+    run();
+}
+return 0;

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace OrvanKite.App;
+
+/// <summary>The command line: what tests and tools ask of a run.</summary>
+public sealed record AppOptions
+{
+    public int? frames { get; init; }
+    public string? screenshot { get; init; }
+    public string? dataDir { get; init; }
+    public bool headless { get; init; }
+    public string? demo { get; init; }
+
+    public const string Usage =
+        """
+        Usage: OrvanKite [options]
+          --frames N         quit cleanly after N frames
+          --screenshot PATH  save a PNG of the last frame
+          --data-dir DIR     keep saves, settings and logs in DIR
+          --headless         run without a window (real clock, nothing drawn)
+          --demo NAME        open a demo scene instead of the game
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--frames":
+                    var f = Value();
+                    if (f is null || !int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { frames = n };
+                    break;
+                case "--screenshot":
+                    var s = Value();
+                    if (s is null) { error = "--screenshot needs a file path"; return null; }
+                    o = o with { screenshot = s };
+                    break;
+                case "--data-dir":
+                    var d = Value();
+                    if (d is null) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { dataDir = d };
+                    break;
+                case "--demo":
+                    var m = Value();
+                    if (m is null) { error = "--demo needs a name"; return null; }
+                    o = o with { demo = m };
+                    break;
+                case "--headless":
+                    o = o with { headless = true };
+                    break;
+                default:
+                    error = $"unknown option: {a}";
+                    return null;
+            }
+        }
+        if (o.screenshot is not null && o.headless)
+        {
+            error = "--screenshot needs a window (drop --headless)";
+            return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,51 @@
+using OrvanKite.Engine;
+using OrvanKite.Engine.RaylibBackend;
+
+namespace OrvanKite.App;
+
+/// <summary>Puts the engine, the backend and the game together and runs them.</summary>
+public static class GameHost
+{
+    public static int Run(AppOptions options)
+    {
+        if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        var console = new ConsoleLogSink();
+        using var file = new FileLogSink(Path.Combine(Application.persistentDataPath, "logs", "game.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            IEngineBackend backend = options.headless ? new NullBackend() : new RaylibBackend(new WindowSettings());
+            using var loop = new EngineLoop(new RealClock(), backend);
+            Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");
+            StartScenes.Register(options);
+            SceneManager.LoadScene(0);
+
+            var frames = 0;
+            var limit = options.frames ?? int.MaxValue;
+            while (!loop.quitRequested && frames < limit)
+            {
+                loop.Tick();
+                frames++;
+            }
+            if (options.screenshot is not null)
+            {
+                if (ScreenCapture.SaveLastFrame(options.screenshot)) Log.Info($"Screenshot saved: {Path.GetFullPath(options.screenshot)}");
+                else Log.Error($"Screenshot could not be saved: {options.screenshot}");
+            }
+            loop.Shutdown();
+            Log.Info($"Stopped after {frames} frames");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+        }
+    }
+}

@@ -1,0 +1,202 @@
+namespace OrvanKite.Engine;
+
+/// <summary>
+/// Owns time and runs a frame in a fixed order:
+/// input → fixed steps (FixedUpdate, physics, fixed-step routines) → Update, routines →
+/// LateUpdate → render → end-of-frame routines → deferred destruction and scene switches.
+/// One loop is current at a time; the statics of the engine (Time, SceneManager) read it.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    private static EngineLoop? s_current;
+
+    private readonly IClock m_clock;
+    private readonly double m_startTime;
+    private readonly List<IFixedStepSystem> m_fixedSystems = new();
+    private double m_lastFrameTime;
+    private double m_accumulator;
+    private bool m_quitRequested;
+    private bool m_shutDown;
+    private bool m_initialized;
+
+    internal readonly HookList startQueue = new(Lifecycle.SlotStart);
+    internal readonly HookList fixedList = new(Lifecycle.SlotFixed);
+    internal readonly HookList updateList = new(Lifecycle.SlotUpdate);
+    internal readonly HookList lateList = new(Lifecycle.SlotLate);
+    internal readonly HookList pauseList = new(Lifecycle.SlotPause);
+    internal readonly HookList focusList = new(Lifecycle.SlotFocus);
+    internal readonly HookList quitList = new(Lifecycle.SlotQuit);
+    internal readonly SceneRegistry scenes = new();
+    internal readonly RoutineRunner routines = new();
+    internal readonly DestroyQueue destroyQueue = new();
+
+    public EngineLoop(IClock clock, IEngineBackend backend)
+    {
+        s_current?.Dispose();
+        m_clock = clock;
+        this.backend = backend;
+        m_startTime = clock.now;
+        m_lastFrameTime = m_startTime;
+        s_current = this;
+        Time.Reset(() => m_clock.now - m_startTime);
+        Application.ResetForLoop();
+    }
+
+    public static EngineLoop? Current => s_current;
+
+    internal static EngineLoop Require() =>
+        s_current ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop (or a headless engine) first");
+
+    public IEngineBackend backend { get; }
+    public IClock clock => m_clock;
+    public bool quitRequested => m_quitRequested;
+    public bool isShutDown => m_shutDown;
+
+    /// <summary>The most fixed steps one frame may run; the rest of a long stall is dropped.</summary>
+    public int maxFixedStepsPerFrame { get; set; } = 8;
+
+    public void AddFixedStepSystem(IFixedStepSystem system)
+    {
+        if (!m_fixedSystems.Contains(system)) m_fixedSystems.Add(system);
+    }
+
+    public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestQuit() => m_quitRequested = true;
+
+    /// <summary>Runs frames until a quit is asked for (or <paramref name="maxFrames"/> have run), then shuts down.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        for (var i = 0; i < maxFrames && !m_quitRequested; i++) Tick();
+        Shutdown();
+    }
+
+    /// <summary>One frame.</summary>
+    public void Tick()
+    {
+        if (m_shutDown) throw new InvalidOperationException("the engine loop has shut down");
+        if (!m_initialized)
+        {
+            m_initialized = true;
+            backend.Initialize(this);
+        }
+
+        var now = m_clock.now;
+        var unscaledDelta = (float)(now - m_lastFrameTime);
+        m_lastFrameTime = now;
+        var delta = MathF.Min(unscaledDelta, Time.s_maximumDeltaTime) * Time.s_timeScale;
+        Time.s_frameCount++;
+        Time.s_realtime = now - m_startTime;
+        Time.s_unscaledTime = Time.s_realtime;
+        Time.s_unscaledDeltaTime = unscaledDelta;
+        Time.s_deltaTime = delta;
+        Time.s_time += delta;
+
+        // 1. input and window events
+        backend.PollEvents(this);
+
+        // 2. fixed steps
+        RunStarts();
+        m_accumulator += delta;
+        var fixedDt = Time.s_fixedDeltaTime;
+        var steps = 0;
+        while (m_accumulator >= fixedDt - 1e-9 && steps < maxFixedStepsPerFrame)
+        {
+            m_accumulator -= fixedDt;
+            steps++;
+            FixedStep(fixedDt);
+        }
+        if (steps == maxFixedStepsPerFrame && m_accumulator > fixedDt) m_accumulator = 0;
+
+        // 3. update and routines
+        RunStarts();
+        updateList.ForEach(0, static (c, _) => c.InvokeUpdate());
+        routines.RunUpdate();
+        destroyQueue.PromoteDue(Time.s_time);
+
+        // 4. late update
+        lateList.ForEach(0, static (c, _) => c.InvokeLateUpdate());
+
+        // 5. render
+        backend.Render(this);
+
+        // 6. end of frame
+        routines.RunEndOfFrame();
+
+        // 7. destruction and scene switches
+        destroyQueue.Flush();
+        if (scenes.hasPending)
+        {
+            scenes.ProcessPending();
+            destroyQueue.Flush();
+        }
+        if (Application.s_quitRequested) m_quitRequested = true;
+    }
+
+    private void FixedStep(float dt)
+    {
+        Time.s_fixedTime += dt;
+        Time.s_inFixedTimeStep = true;
+        try
+        {
+            fixedList.ForEach(0, static (c, _) => c.InvokeFixedUpdate());
+            foreach (var system in m_fixedSystems)
+            {
+                try { system.Step(dt); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            routines.RunFixed();
+        }
+        finally
+        {
+            Time.s_inFixedTimeStep = false;
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.count == 0) return;
+        startQueue.ForEach(0, static (c, _) => Lifecycle.RunStart(c));
+    }
+
+    // ---- application notifications ----
+
+    /// <summary>The window lost or regained focus.</summary>
+    public void NotifyFocus(bool focused)
+    {
+        if (Application.s_isFocused == focused) return;
+        Application.s_isFocused = focused;
+        focusList.ForEach(focused, static (c, f) => c.InvokeOnApplicationFocus(f));
+        Application.RaiseFocusChanged(focused);
+    }
+
+    /// <summary>The application was sent to the background (minimised) or brought back.</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (Application.s_isPaused == paused) return;
+        Application.s_isPaused = paused;
+        pauseList.ForEach(paused, static (c, p) => c.InvokeOnApplicationPause(p));
+    }
+
+    /// <summary>Quit notifications, then every object is taken down. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (m_shutDown) return;
+        m_shutDown = true;
+        Application.s_isQuitting = true;
+        quitList.ForEach(0, static (c, _) => c.InvokeOnApplicationQuit());
+        Application.RaiseQuitting();
+        scenes.CloseAll();
+        destroyQueue.Flush();
+        routines.Clear();
+        try { backend.Shutdown(this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}
