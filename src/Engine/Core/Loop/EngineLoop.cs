@@ -29,6 +29,7 @@ public sealed class EngineLoop : IDisposable
     internal readonly SceneRegistry scenes = new();
     internal readonly RoutineRunner routines = new();
     internal readonly DestroyQueue destroyQueue = new();
+    private readonly Dictionary<Type, object> m_services = new();
 
     public EngineLoop(IClock clock, IEngineBackend backend)
     {
@@ -61,6 +62,22 @@ public sealed class EngineLoop : IDisposable
     }
 
     public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+    /// <summary>
+    /// Per-loop services (the physics world, the render registry, the input state): they live and
+    /// die with the loop, so a fresh loop in a test starts from a clean slate.
+    /// </summary>
+    public T GetService<T>(Func<EngineLoop, T> create) where T : class
+    {
+        if (m_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        m_services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => m_services[typeof(T)] = service;
 
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => m_quitRequested = true;
