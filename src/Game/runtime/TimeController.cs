@@ -19,13 +19,14 @@ public sealed class TimeController : ComponentSingleton<TimeController>, IKeepAl
     public event Action? onPerSecondUpdate;
 
     private float m_perSecondUpdateTime;
-    private readonly List<ActionHolder> m_callbacks = new();
+    private readonly List<ActionHolder?> m_callbacks = new();
     private readonly List<ActionHolder> m_syncCallbacks = new();
     private readonly object m_syncLock = new();
     private volatile int m_syncCount;
     private readonly List<IEnumerator> m_routinesToStart = new();
     private readonly List<IEnumerator> m_routinesToStop = new();
-    private int m_walkIndex = -1;
+    private bool m_walking;
+    private bool m_holes;
 
     /// <summary>Real seconds since start, the clock every scheduled delay is measured on.</summary>
     private static float now => Time.realtimeSinceStartup;
@@ -45,8 +46,12 @@ public sealed class TimeController : ComponentSingleton<TimeController>, IKeepAl
         if (holder is null) return;
         var i = m_callbacks.IndexOf(holder);
         if (i < 0) return;
-        m_callbacks.RemoveAt(i);
-        if (i < m_walkIndex) m_walkIndex--; // keep the running walk on the holder it was at
+        if (m_walking)
+        {
+            m_callbacks[i] = null; // the walk closes the gap
+            m_holes = true;
+        }
+        else m_callbacks.RemoveAt(i);
     }
 
     /// <summary>Posts an action to run on the main thread in the next frame. Safe from any thread.</summary>
@@ -165,21 +170,45 @@ public sealed class TimeController : ComponentSingleton<TimeController>, IKeepAl
         }
     }
 
+    /// <summary>
+    /// Runs every due holder once, front to back, keeping the rest in order. Holders added by a
+    /// running action land at the end and are reached in this same walk (and run now if due).
+    /// One pass with a write index, so a large batch costs linear time.
+    /// </summary>
     private void RunDue()
     {
-        // Actions scheduled by a running action are reached in the same walk and run now if due.
-        for (m_walkIndex = 0; m_walkIndex < m_callbacks.Count;)
+        if (m_callbacks.Count == 0) return;
+        m_walking = true;
+        var write = 0;
+        try
         {
-            var holder = m_callbacks[m_walkIndex];
-            if (holder.timeToExecute > now)
+            for (var read = 0; read < m_callbacks.Count; read++)
             {
-                m_walkIndex++;
-                continue;
+                var holder = m_callbacks[read];
+                if (holder is null) continue;
+                m_callbacks[read] = null;
+                if (holder.timeToExecute > now)
+                {
+                    m_callbacks[write++] = holder;
+                    continue;
+                }
+                holder.Call();
             }
-            m_callbacks.RemoveAt(m_walkIndex);
-            holder.Call();
         }
-        m_walkIndex = -1;
+        finally
+        {
+            m_walking = false;
+            if (m_holes)
+            {
+                // An action unscheduled one that the walk had already kept.
+                var w = 0;
+                for (var r = 0; r < write; r++)
+                    if (m_callbacks[r] is { } h) m_callbacks[w++] = h;
+                write = w;
+                m_holes = false;
+            }
+            m_callbacks.RemoveRange(write, m_callbacks.Count - write);
+        }
     }
 
     protected override void OnApplicationPause(bool paused)
