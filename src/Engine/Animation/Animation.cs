@@ -87,17 +87,7 @@ public sealed class Animation : Component
     protected override void Update() =>
         Advance(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
 
-    private float Wrap(float t)
-    {
-        var len = length;
-        if (len <= 0f) return 0f;
-        return mode switch
-        {
-            WrapMode.Loop => Mathf.Repeat(t, len),
-            WrapMode.PingPong => Mathf.PingPong(t, len),
-            _ => Math.Clamp(t, 0f, len),
-        };
-    }
+    private float Wrap(float t) => AnimationClip.Wrap(t, length, mode);
 
     private ClipPlayback? Playback()
     {

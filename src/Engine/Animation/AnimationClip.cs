@@ -95,15 +95,17 @@ public sealed class AnimationClip : EngineObject
     }
 
     /// <summary>The clip's own time for a playback time, after wrapping.</summary>
-    public float WrapTime(float time)
+    public float WrapTime(float time) => Wrap(time, length, wrapMode);
+
+    /// <summary>A playback time folded into 0..length the way the wrap mode says.</summary>
+    public static float Wrap(float time, float length, WrapMode mode)
     {
-        var len = length;
-        if (len <= 0f) return 0f;
-        return wrapMode switch
+        if (length <= 0f) return 0f;
+        return mode switch
         {
-            WrapMode.Loop => Mathf.Repeat(time, len),
-            WrapMode.PingPong => Mathf.PingPong(time, len),
-            _ => Math.Clamp(time, 0f, len),
+            WrapMode.Loop => Mathf.Repeat(time, length),
+            WrapMode.PingPong => Mathf.PingPong(time, length),
+            _ => Math.Clamp(time, 0f, length),
         };
     }
 }

@@ -178,16 +178,8 @@ internal sealed class AnimatorLayerRuntime
             m_animator.PlaybackFor(nextClip)!.Sample(WrapFor(m_next, m_nextTime), Mathf.Clamp01(m_fadeElapsed / m_fadeDuration));
     }
 
-    private static float WrapFor(AnimatorState s, float time)
-    {
-        var clip = s.clip!;
-        if (s.loop && !clip.isLooping)
-        {
-            var len = clip.length;
-            return len > 0f ? Mathf.Repeat(time, len) : 0f;
-        }
-        return clip.WrapTime(time);
-    }
+    private static float WrapFor(AnimatorState s, float time) =>
+        s.loop && !s.clip!.isLooping ? AnimationClip.Wrap(time, s.clip.length, WrapMode.Loop) : s.clip!.WrapTime(time);
 
     private void Fire(AnimatorState s, float from, float to)
     {
