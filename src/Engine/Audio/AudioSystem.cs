@@ -35,7 +35,7 @@ public sealed class AudioSystem
     public bool EnsureLoaded(AudioClip clip)
     {
         if (clip.length <= 0 && AudioClipInfo.TryReadLength(clip.data, clip.extension, out var len)) clip.length = len;
-        if (clip.nativeHandle is not null) return true;
+        if (m_failedClips.Contains(clip)) return clip.length > 0;
         var ok = m_device.Load(clip);
         if (!ok && m_failedClips.Add(clip)) Log.Error($"Sound \"{clip.name}\" ({clip.extension}) could not be decoded");
         return ok || clip.length > 0;
