@@ -94,6 +94,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
         var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        if (m.M11 * m.M22 - m.M12 * m.M21 > 0)
+        {
+            // A mirrored sprite: walk the corners the other way round so the quad keeps its turn.
+            (tl, tr) = (tr, tl);
+            (bl, br) = (br, bl);
+            (u0, u1) = (u1, u0);
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -120,17 +127,35 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.CheckRenderBatchLimit(n);
             if (textured) Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Triangles);
-            for (var i = start; i < start + n; i++)
+            for (var i = start; i < start + n; i += 3)
             {
-                ref readonly var v = ref verts[i];
-                var p = Vector2.Transform(v.position, toDevice);
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                if (textured) Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
+                var p0 = Vector2.Transform(verts[i].position, toDevice);
+                var p1 = Vector2.Transform(verts[i + 1].position, toDevice);
+                var p2 = Vector2.Transform(verts[i + 2].position, toDevice);
+                // The batcher may cull by winding: hand every triangle over in the same turn.
+                if ((p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) >= 0)
+                {
+                    Vertex(verts[i], p0, textured);
+                    Vertex(verts[i + 1], p1, textured);
+                    Vertex(verts[i + 2], p2, textured);
+                }
+                else
+                {
+                    Vertex(verts[i], p0, textured);
+                    Vertex(verts[i + 2], p2, textured);
+                    Vertex(verts[i + 1], p1, textured);
+                }
             }
             Rlgl.End();
             if (textured) Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Vertex(in DrawVertex v, Vector2 p, bool textured)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        if (textured) Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void DrawParticles(DrawList list, in DrawCommand c, Matrix3x2 toDevice, float pixelsPerUnit)

@@ -69,8 +69,10 @@ public sealed class RecordingBackend : IEngineBackend, IRenderDevice
         {
             ref readonly var c = ref list[i];
             var bounds = Bounds(list, c);
+            // Meshes carry their colour in the vertices: report the first one's.
+            var color = c.kind == DrawKind.Mesh && c.count > 0 ? list.vertices[c.first].color : c.color;
             m_draws.Add(new RecordedDraw(
-                c.kind, screen, c.owner?.name ?? "", c.layer, c.order, c.depth, c.color, c.blend,
+                c.kind, screen, c.owner?.name ?? "", c.layer, c.order, c.depth, color, c.blend,
                 bounds, Transform(bounds, toDevice), c.count, c.text?.text, c.texture?.name));
         }
     }
