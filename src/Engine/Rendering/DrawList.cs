@@ -81,7 +81,7 @@ public sealed class DrawList
             ref readonly var c = ref m_commands[i];
             m_sorted[i] = new SortEntry(c.layer, c.order, c.depth, i);
         }
-        m_sorted.AsSpan(0, m_count).Sort(new SortEntryComparer());
+        m_sorted.AsSpan(0, m_count).Sort(s_compare); // a cached delegate: a struct comparer would be boxed per call
         m_isSorted = true;
     }
 
@@ -109,14 +109,13 @@ public sealed class DrawList
 
     private readonly record struct SortEntry(int layer, int order, float depth, int index);
 
-    private readonly struct SortEntryComparer : IComparer<SortEntry>
+    private static readonly Comparison<SortEntry> s_compare = Compare;
+
+    private static int Compare(SortEntry x, SortEntry y)
     {
-        public int Compare(SortEntry x, SortEntry y)
-        {
-            if (x.layer != y.layer) return x.layer < y.layer ? -1 : 1;
-            if (x.order != y.order) return x.order < y.order ? -1 : 1;
-            if (x.depth != y.depth) return x.depth > y.depth ? -1 : 1;
-            return x.index.CompareTo(y.index);
-        }
+        if (x.layer != y.layer) return x.layer < y.layer ? -1 : 1;
+        if (x.order != y.order) return x.order < y.order ? -1 : 1;
+        if (x.depth != y.depth) return x.depth > y.depth ? -1 : 1;
+        return x.index.CompareTo(y.index);
     }
 }
