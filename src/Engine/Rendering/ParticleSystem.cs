@@ -57,7 +57,6 @@ public sealed class ParticleSystem : Renderer
     private bool m_everPlayed;
     private float m_time;
     private float m_rateCarry;
-    private int m_nextBurst;
     private uint m_rng;
     private Vector2 m_lastEmitterPos;
     private bool m_hasLastPos;
@@ -73,7 +72,6 @@ public sealed class ParticleSystem : Renderer
         if (!m_playing)
         {
             m_time = 0;
-            m_nextBurst = 0;
             m_rateCarry = 0;
         }
         m_playing = true;
@@ -119,12 +117,8 @@ public sealed class ParticleSystem : Renderer
             m_rateCarry -= n;
             for (var i = 0; i < n; i++) Spawn(Vector2.Lerp(from, pos, (i + 1f) / n));
             // Bursts whose time falls inside [time, time + dt), wrapping at the cycle end.
-            FireBursts(MathF.Min(t1, duration), pos);
-            if (t1 >= duration && looping)
-            {
-                m_nextBurst = 0;
-                FireBursts(t1 - duration, pos);
-            }
+            FireBursts(m_time, MathF.Min(t1, duration), pos);
+            if (t1 >= duration && looping) FireBursts(0f, t1 - duration, pos);
         }
         m_time += dt;
         if (m_time >= duration)
@@ -137,7 +131,6 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Awake()
     {
-        if (bursts.Length > 1) Array.Sort(bursts, static (a, b) => a.time.CompareTo(b.time));
         m_rng = randomSeed != 0 ? randomSeed : (uint)HashCode.Combine(this, Environment.TickCount) | 1u;
         m_particles = new Particle[Math.Max(1, Math.Min(maxParticles, 64))];
     }
@@ -150,13 +143,13 @@ public sealed class ParticleSystem : Renderer
 
     protected override void LateUpdate() => Simulate(Time.deltaTime);
 
-    /// <summary>Fires the bursts not yet fired this cycle whose time is before <paramref name="upTo"/> (bursts are kept sorted by time).</summary>
-    private void FireBursts(float upTo, Vector2 pos)
+    /// <summary>Fires the bursts whose time lies in [<paramref name="from"/>, <paramref name="upTo"/>): frames split the cycle into such spans, so each fires once per cycle.</summary>
+    private void FireBursts(float from, float upTo, Vector2 pos)
     {
-        for (; m_nextBurst < bursts.Length && bursts[m_nextBurst].time < upTo; m_nextBurst++)
+        foreach (var b in bursts)
         {
-            var count = bursts[m_nextBurst].count;
-            for (var i = 0; i < count; i++) Spawn(pos);
+            if (b.time < from || b.time >= upTo) continue;
+            for (var i = 0; i < b.count; i++) Spawn(pos);
         }
     }
 
