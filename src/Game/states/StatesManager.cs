@@ -66,8 +66,8 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
             GoBack();
     }
 
-    // Escape is the back key; read through the input layer once it is wired in.
-    private static bool BackKeyDown() => hooks.backKeyDown?.Invoke() ?? false;
+    // Escape is the back key (a test may stand in its own source).
+    private static bool BackKeyDown() => hooks.backKeyDown?.Invoke() ?? Input.GetKeyDown(KeyCode.Escape);
 
     /// <summary>Registers a state made after start-up (tests, states built in code).</summary>
     public void Register(BaseState state)
