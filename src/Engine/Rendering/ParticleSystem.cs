@@ -229,9 +229,8 @@ public sealed class ParticleSystem : Renderer
                 color = c,
             };
         }
-        var cmd = NewCommand(DrawKind.Particles, transform.position.Z);
+        ref var cmd = ref AddCommand(list, DrawKind.Particles, transform.position.Z);
         cmd.first = first;
         cmd.count = m_count;
-        list.Add(cmd);
     }
 }

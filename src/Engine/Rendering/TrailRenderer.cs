@@ -129,10 +129,9 @@ public sealed class TrailRenderer : Renderer
         }
         list.TrimVertices(first, w);
         if (w == 0) return;
-        var cmd = NewCommand(DrawKind.Mesh, transform.position.Z);
+        ref var cmd = ref AddCommand(list, DrawKind.Mesh, transform.position.Z);
         cmd.first = first;
         cmd.count = w;
-        list.Add(cmd);
     }
 
     private float Age(int i) => i < m_count ? m_points[i].age : 0f;
