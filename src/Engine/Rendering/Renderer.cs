@@ -5,7 +5,8 @@ namespace OrvanKite.Engine;
 /// <summary>
 /// The base of everything drawn in the world. An enabled renderer on an active object sits in
 /// its loop's <see cref="RenderRegistry"/>, and each frame adds its commands to the world list;
-/// the list is drawn back to front by sorting layer, order in layer, then depth (z).
+/// the list is drawn back to front by sorting layer, order in layer, then depth (z). Subclasses
+/// that override OnEnable or OnDisable call the base so the renderer joins and leaves the registry.
 /// </summary>
 public abstract class Renderer : Component
 {
