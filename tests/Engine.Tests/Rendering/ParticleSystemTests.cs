@@ -175,3 +175,15 @@ public class RendererTemplateTests : RenderTest
         Assert.Equal(0, p.particleCount); // the template itself never runs
     }
 }
+
+public class ParticleEdgeTests : RenderTest
+{
+    [Fact]
+    public void Emitting_on_an_object_that_never_woke_does_not_fail()
+    {
+        var template = GameObject.CreateDetached("fx");
+        var p = template.AddComponent<ParticleSystem>();
+        p.Emit(40);
+        Assert.Equal(40, p.particleCount);
+    }
+}
