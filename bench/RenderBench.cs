@@ -60,6 +60,7 @@ internal static class RenderBench
 
         const int frames = 300;
         double build = 0, submit = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -68,10 +69,12 @@ internal static class RenderBench
             submit += backend.lastSubmitMs;
         }
         sw.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Measure.Report("render.window.fps", frames / sw.Elapsed.TotalSeconds, "frames/s");
         Measure.Report("render.window.build", build / frames, "ms/frame");
         Measure.Report("render.window.submit", submit / frames, "ms/frame");
         Measure.Report("render.window.render_pass_cpu", (build + submit) / frames, "ms/frame");
+        Measure.Report("render.window.alloc", (double)allocated / frames, "bytes/frame");
         loop.Shutdown();
     }
 }
