@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace OrvanKite.Engine.RaylibBackend;
@@ -69,13 +70,24 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_input.Poll(InputState.For(loop), height);
     }
 
+    /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>
+    public double lastBuildMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent handing the lists to the GPU batcher, up to the present.</summary>
+    public double lastSubmitMs { get; private set; }
+
     public void Render(EngineLoop loop)
     {
         m_audio?.Update();
+        var t0 = Stopwatch.GetTimestamp();
         var frame = RenderRegistry.For(loop).BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ToEngine(m_settings.clearColor));
+        var t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         m_device!.Execute(frame);
+        var t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        lastBuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        lastSubmitMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
     }
 
     public bool SaveFramePng(string path)

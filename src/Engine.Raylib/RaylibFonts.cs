@@ -87,7 +87,10 @@ internal sealed class RaylibFonts : ITextMeasurer
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);   // Latin-1: German letters, « », °, ×
-        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c); // Cyrillic
+        // Cyrillic, less the historic letters and combining marks no text of ours uses (their
+        // outsized outlines only make the rasteriser complain)
+        for (var c = 0x400; c <= 0x4FF; c++)
+            if (c is < 0x460 or > 0x489) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20AC, 0x20BD]);
         return list.ToArray();
     }

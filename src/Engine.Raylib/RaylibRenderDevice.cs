@@ -17,16 +17,16 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private readonly RaylibTextures m_textures;
     private readonly RaylibFonts m_fonts;
-    private NativeTexture m_softDot;
-    private NativeTexture m_hardDot;
+    // Soft dot on the left half, hard disc on the right: one texture, so particles never split the batch.
+    private NativeTexture m_dots;
+    private const float SoftU0 = 0f, SoftU1 = 0.5f, HardU0 = 0.5f, HardU1 = 1f;
     private EngineBlend m_blend;
 
     public RaylibRenderDevice(RaylibTextures textures, RaylibFonts fonts)
     {
         m_textures = textures;
         m_fonts = fonts;
-        m_softDot = RaylibTextures.FromPixels(MakeDot(soft: true), DotSize, DotSize);
-        m_hardDot = RaylibTextures.FromPixels(MakeDot(soft: false), DotSize, DotSize);
+        m_dots = RaylibTextures.FromPixels(MakeDots(), 2 * DotSize, DotSize);
     }
 
     public void Execute(RenderFrame frame)
@@ -72,11 +72,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var r = c.local;
         if (c.glow.a > 0)
         {
-            // A soft halo behind the sprite, larger than it.
-            SetBlend(EngineBlend.Additive);
+            // A soft halo behind the sprite, larger than it. Painted over (not added to) what is
+            // behind: on our dark backgrounds it looks the same, and it spares the software
+            // renderers two batch flushes per glowing sprite.
+            SetBlend(c.blend);
             var centre = r.center;
             var half = MathF.Max(r.width, r.height) * 0.9f;
-            Quad(m_softDot.Id, m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), 0, 0, 1, 1, c.glow);
+            Quad(m_dots.Id, m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), SoftU0, 0, SoftU1, 1, c.glow);
         }
         SetBlend(c.blend);
         var s = c.source;
@@ -162,24 +164,21 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         var items = list.particles.Slice(c.first, c.count);
         var mix = Math.Clamp(c.softHardMix, 0f, 1f);
+        SetBlend(c.blend); // halos are painted like the sprite's (see DrawSprite)
         if (c.glow.a > 0)
-        {
-            SetBlend(EngineBlend.Additive);
-            foreach (var p in items) Dot(m_softDot.Id, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f));
-        }
-        SetBlend(c.blend);
+            foreach (var p in items) Dot(m_dots.Id, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), SoftU0, SoftU1);
         foreach (var p in items)
         {
-            if (mix < 1f) Dot(m_softDot.Id, p.position, p.size, toDevice, Scale(p.color, 1f - mix));
-            if (mix > 0f) Dot(m_hardDot.Id, p.position, p.size, toDevice, Scale(p.color, mix));
+            if (mix < 1f) Dot(m_dots.Id, p.position, p.size, toDevice, Scale(p.color, 1f - mix), SoftU0, SoftU1);
+            if (mix > 0f) Dot(m_dots.Id, p.position, p.size, toDevice, Scale(p.color, mix), HardU0, HardU1);
         }
     }
 
-    private static void Dot(uint texture, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color)
+    private static void Dot(uint texture, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
     {
         if (color.a == 0) return;
         var h = size * 0.5f;
-        Quad(texture, toDevice, new Rect(centre.X - h, centre.Y - h, size, size), 0, 0, 1, 1, color);
+        Quad(texture, toDevice, new Rect(centre.X - h, centre.Y - h, size, size), u0, 0, u1, 1, color);
     }
 
     private static EngineColor32 Scale(EngineColor32 c, float alpha) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0f, 255f));
@@ -208,31 +207,27 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private static Raylib_cs.Color ToNative(EngineColor32 c) => new(c.r, c.g, c.b, c.a);
     private static Raylib_cs.Color ToNative(Color c) => ToNative((EngineColor32)c);
 
-    private static EngineColor32[] MakeDot(bool soft)
+    private static EngineColor32[] MakeDots()
     {
-        var px = new EngineColor32[DotSize * DotSize];
-        var r = DotSize * 0.5f;
+        var w = 2 * DotSize;
+        var px = new EngineColor32[w * DotSize];
+        var r = DotSize * 0.5f - 1f; // a clear pixel at the rim keeps the halves from bleeding into each other
         for (var y = 0; y < DotSize; y++)
         for (var x = 0; x < DotSize; x++)
         {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
-            float a;
-            if (soft)
-            {
-                var t = Math.Clamp(1f - d, 0f, 1f);
-                a = t * t * (3 - 2 * t); // smooth fall-off to the rim
-            }
-            else a = Math.Clamp((1f - d) * r, 0f, 1f); // one pixel of anti-aliasing
-            px[y * DotSize + x] = new EngineColor32(255, 255, 255, (byte)(a * 255));
+            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DotSize * 0.5f)) / r;
+            var t = Math.Clamp(1f - d, 0f, 1f);
+            var soft = t * t * (3 - 2 * t); // smooth fall-off to the rim
+            var hard = Math.Clamp((1f - d) * r, 0f, 1f); // one pixel of anti-aliasing
+            px[y * w + x] = new EngineColor32(255, 255, 255, (byte)(soft * 255));
+            px[y * w + DotSize + x] = new EngineColor32(255, 255, 255, (byte)(hard * 255));
         }
         return px;
     }
 
     public void Dispose()
     {
-        Raylib.UnloadTexture(m_softDot);
-        Raylib.UnloadTexture(m_hardDot);
-        m_softDot = default;
-        m_hardDot = default;
+        Raylib.UnloadTexture(m_dots);
+        m_dots = default;
     }
 }

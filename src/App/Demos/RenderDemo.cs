@@ -65,7 +65,7 @@ public static class RenderDemo
             sr.sortingLayerName = "Bg";
             var tint = (float)rng.NextDouble();
             var baseColor = tint < 0.7f ? Color.white : tint < 0.85f ? new Color(0.7f, 0.8f, 1f) : new Color(1f, 0.9f, 0.75f);
-            sr.color = baseColor with { a = 0.25f + 0.2f * depthBand + (float)rng.NextDouble() * 0.15f };
+            sr.color = baseColor with { a = 0.15f + 0.17f * depthBand + (float)rng.NextDouble() * 0.15f };
         }
         // Faint nebula colour behind everything.
         AddNebula(dot, new Vector2(-2.5f, 3f), 9f, new Color(0.54f, 0.36f, 1f, 0.10f));
@@ -177,7 +177,10 @@ public static class RenderDemo
     {
         var ship = new GameObject("Ship");
         var sr = ship.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.Create(MakeShipTexture(), 64f, "ship");
+        // The hull goes through PNG bytes, as every texture from the content bundle does.
+        var hull = MakeShipTexture();
+        var png = PngEncoder.EncodeRgba32(System.Runtime.InteropServices.MemoryMarshal.AsBytes(hull.pixels), hull.width, hull.height);
+        sr.sprite = Sprite.Create(new Texture2D("ship", png), 64f, "ship");
         sr.sortingLayerName = "Ships";
         sr.material = Glow(Ice with { a = 0.35f }, 1f);
 
@@ -185,9 +188,9 @@ public static class RenderDemo
         trailGo.transform.SetParent(ship.transform, false);
         trailGo.transform.localPosition = new Vector3(0, -0.4f, 0);
         var trail = trailGo.AddComponent<TrailRenderer>();
-        trail.time = 1.4f;
-        trail.startWidth = 0.42f;
-        trail.endWidth = 0.08f;
+        trail.time = 1.6f;
+        trail.startWidth = 0.6f;
+        trail.endWidth = 0.1f;
         trail.minVertexDistance = 0.08f;
         trail.force = new Vector2(0, 0.25f);
         trail.colorGradient = new Gradient(new GradientKey(0f, Ice with { a = 0.9f }), new GradientKey(0.5f, Ice with { a = 0.45f }), new GradientKey(1f, Ice with { a = 0f }));
@@ -213,6 +216,14 @@ public static class RenderDemo
         flame.material = Glow(new Color(1f, 0.5f, 0.2f, 0.35f), 0.2f);
 
         ship.AddComponent<DemoFlight>().flame = flame;
+
+        // A quiet engine hum, so the sound path runs too (silently where there is no sound card).
+        var hum = ship.AddComponent<AudioSource>();
+        hum.clip = new AudioClip("engine hum", Tone(110f, 1f, 0.15f), ".wav");
+        hum.loop = true;
+        hum.volume = 0.3f;
+        hum.outputAudioMixerGroup = "Master/Sound/Engine";
+        hum.playOnAwake = true;
     }
 
     private static Material Glow(Color glow, float softHard)
@@ -228,6 +239,22 @@ public static class RenderDemo
         var m = new Material("Sprites/Default", "soft");
         m.SetFloat(Material.SoftHardMixProperty, softHard);
         return m;
+    }
+
+    /// <summary>A sine tone as 16-bit mono WAV bytes.</summary>
+    private static byte[] Tone(float hz, float seconds, float amplitude)
+    {
+        const int rate = 22050;
+        var frames = (int)(rate * seconds);
+        var b = new byte[44 + frames * 2];
+        void I32(int at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), v);
+        void I16(int at, short v) => System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(at), v);
+        "RIFF"u8.CopyTo(b); I32(4, 36 + frames * 2); "WAVEfmt "u8.CopyTo(b.AsSpan(8));
+        I32(16, 16); I16(20, 1); I16(22, 1); I32(24, rate); I32(28, rate * 2); I16(32, 2); I16(34, 16);
+        "data"u8.CopyTo(b.AsSpan(36)); I32(40, frames * 2);
+        for (var i = 0; i < frames; i++)
+            I16(44 + i * 2, (short)(MathF.Sin(MathF.Tau * hz * i / rate) * amplitude * short.MaxValue));
+        return b;
     }
 
     private static Texture2D MakeDotTexture(int size)

@@ -10,7 +10,7 @@ namespace OrvanKite.Engine;
 public sealed class DrawList
 {
     private DrawCommand[] m_commands = new DrawCommand[256];
-    private SortEntry[] m_sorted = new SortEntry[256];
+    private ulong[] m_keys = new ulong[256];
     private DrawVertex[] m_vertices = new DrawVertex[1024];
     private ParticleInstance[] m_particles = new ParticleInstance[1024];
     private int m_count;
@@ -40,15 +40,28 @@ public sealed class DrawList
         m_isSorted = false;
     }
 
-    public void Add(in DrawCommand command)
+    public void Add(in DrawCommand command) => Append() = command;
+
+    /// <summary>
+    /// A fresh, zeroed command at the end of the list, to be filled in place (commands are big:
+    /// filling them where they live saves two copies each). The reference is good until the next append.
+    /// </summary>
+    public ref DrawCommand Append()
     {
         if (m_count == m_commands.Length)
         {
             Array.Resize(ref m_commands, m_count * 2);
-            Array.Resize(ref m_sorted, m_count * 2);
+            Array.Resize(ref m_keys, m_count * 2);
         }
-        m_commands[m_count++] = command;
         m_isSorted = false;
+        return ref m_commands[m_count++];
+    }
+
+    /// <summary>Takes back the last appended command.</summary>
+    public void TrimLast()
+    {
+        if (m_count == 0) return;
+        m_commands[--m_count] = default;
     }
 
     /// <summary>Room for <paramref name="n"/> vertices; fill them, then pass <paramref name="first"/> to the mesh command.</summary>
@@ -73,16 +86,33 @@ public sealed class DrawList
         return m_particles.AsSpan(first, n);
     }
 
-    /// <summary>Orders the commands back to front: sorting layer, order in layer, then depth (larger z is further away), then the order they were added.</summary>
+    /// <summary>
+    /// Orders the commands back to front: sorting layer, order in layer, then depth (larger z is
+    /// further away), then the order they were added. Each command becomes one 64-bit key
+    /// (layer 4 bits, order 16, depth 20, position 24) so the sort compares plain numbers; depths
+    /// closer than about 1/2000 of their size count as equal and keep their added order.
+    /// </summary>
     public void Sort()
     {
+        if (m_count > 1 << 24) throw new InvalidOperationException("more than 16 million draw commands in one frame");
         for (var i = 0; i < m_count; i++)
         {
             ref readonly var c = ref m_commands[i];
-            m_sorted[i] = new SortEntry(c.layer, c.order, c.depth, i);
+            m_keys[i] = Key(c.layer, c.order, c.depth) | (uint)i;
         }
-        m_sorted.AsSpan(0, m_count).Sort(s_compare); // a cached delegate: a struct comparer would be boxed per call
+        m_keys.AsSpan(0, m_count).Sort();
         m_isSorted = true;
+    }
+
+    internal static ulong Key(int layer, int order, float depth)
+    {
+        var l = (ulong)Math.Clamp(layer, 0, 15);
+        var o = (ulong)(Math.Clamp(order, short.MinValue, short.MaxValue) - short.MinValue);
+        // Floats as unsigned integers that sort in the same order, then flipped: far (large z) first.
+        var bits = BitConverter.SingleToUInt32Bits(depth == 0f ? 0f : depth);
+        var ordered = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        var d = (ulong)(~ordered >> 12);
+        return (l << 60) | (o << 44) | (d << 24);
     }
 
     /// <summary>The <paramref name="index"/>th command in drawing order (after <see cref="Sort"/>).</summary>
@@ -91,7 +121,7 @@ public sealed class DrawList
         get
         {
             if ((uint)index >= (uint)m_count) throw new ArgumentOutOfRangeException(nameof(index));
-            return ref m_commands[m_isSorted ? m_sorted[index].index : index];
+            return ref m_commands[m_isSorted ? (int)(m_keys[index] & 0xFF_FFFF) : index];
         }
     }
 
@@ -105,17 +135,5 @@ public sealed class DrawList
         v[1] = new DrawVertex(b, color);
         v[2] = new DrawVertex(c, color);
         return first;
-    }
-
-    private readonly record struct SortEntry(int layer, int order, float depth, int index);
-
-    private static readonly Comparison<SortEntry> s_compare = Compare;
-
-    private static int Compare(SortEntry x, SortEntry y)
-    {
-        if (x.layer != y.layer) return x.layer < y.layer ? -1 : 1;
-        if (x.order != y.order) return x.order < y.order ? -1 : 1;
-        if (x.depth != y.depth) return x.depth > y.depth ? -1 : 1;
-        return x.index.CompareTo(y.index);
     }
 }

@@ -33,18 +33,31 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source.m_colors) m_colors[k] = v;
         color = source.color;
         glow = source.glow;
+        glowColor = source.glowColor;
         softHardMix = source.softHardMix;
     }
 
-    public string shader { get; set; }
+    private string m_shader = "";
+
+    public string shader
+    {
+        get => m_shader;
+        set
+        {
+            m_shader = value ?? "";
+            blend = m_shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha;
+        }
+    }
 
     /// <summary>The main tint, multiplied into the renderer's colour.</summary>
     public Color color { get; set; } = Color.white;
 
-    public BlendMode blend => shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha;
+    /// <summary>From the shader's name: "Additive" shaders add light.</summary>
+    public BlendMode blend { get; private set; }
 
     // The two parameters the renderers read every frame, kept in fields so drawing never looks them up.
-    internal Color glow { get; private set; } = Color.clear;
+    internal Color glowColor { get; private set; } = Color.clear;
+    internal Color32 glow { get; private set; }
     internal float softHardMix { get; private set; } = 1f;
 
     public void SetFloat(string property, float value)
@@ -58,7 +71,11 @@ public sealed class Material : EngineObject
     public void SetColor(string property, Color value)
     {
         m_colors[property] = value;
-        if (property == GlowProperty) glow = value;
+        if (property == GlowProperty)
+        {
+            glowColor = value;
+            glow = value;
+        }
         else if (property == "_Color") color = value;
     }
 

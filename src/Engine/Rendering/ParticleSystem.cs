@@ -177,7 +177,7 @@ public sealed class ParticleSystem : Renderer
     private void Spawn(Vector2 at)
     {
         if (m_count >= maxParticles) return;
-        if (m_count == m_particles.Length) Array.Resize(ref m_particles, Math.Min(maxParticles, m_particles.Length * 2));
+        if (m_count == m_particles.Length) Array.Resize(ref m_particles, Math.Min(maxParticles, Math.Max(16, m_particles.Length * 2)));
         var angle = Next() * MathF.Tau;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var r = shapeRadius * MathF.Sqrt(Next());
@@ -201,7 +201,7 @@ public sealed class ParticleSystem : Renderer
     private float Next()
     {
         // xorshift32: cheap, and repeatable when a seed is given
-        var x = m_rng;
+        var x = m_rng != 0 ? m_rng : randomSeed != 0 ? randomSeed : 0x9E3779B9u;
         x ^= x << 13; x ^= x >> 17; x ^= x << 5;
         m_rng = x;
         return (x >> 8) * (1f / 16777216f);
@@ -229,9 +229,8 @@ public sealed class ParticleSystem : Renderer
                 color = c,
             };
         }
-        var cmd = NewCommand(DrawKind.Particles, transform.position.Z);
+        ref var cmd = ref AddCommand(list, DrawKind.Particles, transform.position.Z);
         cmd.first = first;
         cmd.count = m_count;
-        list.Add(cmd);
     }
 }

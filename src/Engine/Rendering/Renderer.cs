@@ -5,7 +5,8 @@ namespace OrvanKite.Engine;
 /// <summary>
 /// The base of everything drawn in the world. An enabled renderer on an active object sits in
 /// its loop's <see cref="RenderRegistry"/>, and each frame adds its commands to the world list;
-/// the list is drawn back to front by sorting layer, order in layer, then depth (z).
+/// the list is drawn back to front by sorting layer, order in layer, then depth (z). Subclasses
+/// that override OnEnable or OnDisable call the base so the renderer joins and leaves the registry.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -45,22 +46,26 @@ public abstract class Renderer : Component
         if (EngineLoop.Current is { } loop) RenderRegistry.For(loop).Remove(this);
     }
 
-    /// <summary>A command with this renderer's sort key, blend and owner filled in.</summary>
-    protected DrawCommand NewCommand(DrawKind kind, float depth)
+    /// <summary>Appends a command with this renderer's sort key, blend and owner filled in; fill the rest in place.</summary>
+    protected ref DrawCommand AddCommand(DrawList list, DrawKind kind, float depth)
     {
-        return new DrawCommand
+        ref var c = ref list.Append();
+        c.kind = kind;
+        c.layer = sortingLayerValue;
+        c.order = sortingOrder;
+        c.depth = depth;
+        c.transform = Matrix3x2.Identity;
+        c.color = new Color32(255, 255, 255, 255);
+        c.owner = this;
+        var m = material;
+        if (m is null) c.softHardMix = 1f;
+        else
         {
-            kind = kind,
-            layer = sortingLayerValue,
-            order = sortingOrder,
-            depth = depth,
-            blend = material?.blend ?? BlendMode.Alpha,
-            transform = Matrix3x2.Identity,
-            color = new Color32(255, 255, 255, 255),
-            softHardMix = material?.softHardMix ?? 1f,
-            glow = material?.glow ?? Color.clear,
-            owner = this,
-        };
+            c.blend = m.blend;
+            c.softHardMix = m.softHardMix;
+            c.glow = m.glow;
+        }
+        return ref c;
     }
 
     /// <summary>The colour after the material's tint.</summary>

@@ -26,14 +26,37 @@ public sealed record CapturedFrame(int width, int height, byte[] rgb)
 /// <summary>Screenshots of the finished frame.</summary>
 public static class ScreenCapture
 {
-    /// <summary>Saves the last drawn frame as PNG. Call after the frame is drawn (end of frame); false when the backend draws nothing.</summary>
+    /// <summary>
+    /// Saves the last drawn frame as a PNG file (RGB, encoded here; written to a temporary file
+    /// first, so a failed save never leaves half a picture). Call after the frame is drawn (end of
+    /// frame); false when the backend draws nothing.
+    /// </summary>
     public static bool SaveLastFrame(string path)
     {
         if (EngineLoop.Current?.backend is not IScreenCaptureBackend capture) return false;
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return capture.SaveFramePng(full);
+        var rgb = capture.ReadFrameRgb24(out var w, out var h);
+        if (rgb is null) return capture.SaveFramePng(full);
+        var temp = full + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, PngEncoder.EncodeRgb24(rgb, w, h));
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Screenshot not saved to {full}: {e.Message}");
+            File.Delete(temp);
+            return false;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error($"Screenshot not saved to {full}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The last drawn frame's pixels (for the share button, or a test); null when the backend draws nothing.</summary>

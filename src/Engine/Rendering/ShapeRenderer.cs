@@ -48,7 +48,7 @@ public sealed class ShapeRenderer : Renderer
         var depth = transform.position.Z;
         var scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         var mix = material?.softHardMix ?? 1f;
-        var glow = material?.glow ?? Color.clear;
+        var glow = material?.glowColor ?? Color.clear;
 
         ReadOnlySpan<Vector2> outline;
         switch (shape)
@@ -125,20 +125,18 @@ public sealed class ShapeRenderer : Renderer
     {
         var n = MeshBuilder.AddStroke(list, pts, isClosed, width, color, feather, out var first);
         if (n == 0) return;
-        var cmd = NewCommand(DrawKind.Mesh, depth);
+        ref var cmd = ref AddCommand(list, DrawKind.Mesh, depth);
         cmd.first = first;
         cmd.count = n;
         cmd.blend = blend;
-        list.Add(cmd);
     }
 
     private void AddMesh(DrawList list, int first, int count, float depth, Texture2D? texture)
     {
-        var cmd = NewCommand(DrawKind.Mesh, depth);
+        ref var cmd = ref AddCommand(list, DrawKind.Mesh, depth);
         cmd.first = first;
         cmd.count = count;
         cmd.texture = texture;
-        list.Add(cmd);
     }
 
     private void EnsureTriangles()

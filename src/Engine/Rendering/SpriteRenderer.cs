@@ -39,29 +39,24 @@ public sealed class SpriteRenderer : Renderer
     {
         var sp = sprite;
         if (sp is null || color.a <= 0f) return;
-        var m = WorldMatrix2D();
+        var world = transform.localToWorldMatrix;
+        var m = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42);
         if (flipX || flipY) m = Matrix3x2.CreateScale(flipX ? -1 : 1, flipY ? -1 : 1) * m;
         var bounds = localBounds;
         if (!Visible(bounds, m, list.viewRect)) return;
 
-        var cmd = NewCommand(DrawKind.Sprite, transform.position.Z);
+        ref var cmd = ref AddCommand(list, DrawKind.Sprite, world.M43);
         cmd.transform = m;
         cmd.texture = sp.texture;
         cmd.color = Tint(color);
-        switch (drawMode)
-        {
-            case SpriteDrawMode.Simple:
-                cmd.source = sp.rect;
-                cmd.local = bounds;
-                list.Add(cmd);
-                break;
-            case SpriteDrawMode.Sliced:
-                AddSliced(list, ref cmd, sp, bounds);
-                break;
-            case SpriteDrawMode.Tiled:
-                AddTiled(list, ref cmd, sp, bounds);
-                break;
-        }
+        cmd.source = sp.rect;
+        cmd.local = bounds;
+        if (drawMode == SpriteDrawMode.Simple) return;
+        // Sliced and tiled sprites are several quads sharing the first one's settings.
+        var template = cmd;
+        list.TrimLast();
+        if (drawMode == SpriteDrawMode.Sliced) AddSliced(list, template, sp, bounds);
+        else AddTiled(list, template, sp, bounds);
     }
 
     private static bool Visible(Rect local, in Matrix3x2 m, Rect view)
@@ -73,7 +68,7 @@ public sealed class SpriteRenderer : Renderer
         return c.X + r >= view.xMin && c.X - r <= view.xMax && c.Y + r >= view.yMin && c.Y - r <= view.yMax;
     }
 
-    private static void AddSliced(DrawList list, ref DrawCommand cmd, Sprite sp, Rect bounds)
+    private static void AddSliced(DrawList list, DrawCommand cmd, Sprite sp, Rect bounds)
     {
         var ppu = sp.pixelsPerUnit;
         var b = sp.border; // left, bottom, right, top in pixels
@@ -96,7 +91,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    private static void AddTiled(DrawList list, ref DrawCommand cmd, Sprite sp, Rect bounds)
+    private static void AddTiled(DrawList list, DrawCommand cmd, Sprite sp, Rect bounds)
     {
         var tile = sp.size;
         if (tile.X <= 0 || tile.Y <= 0) return;

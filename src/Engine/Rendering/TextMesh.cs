@@ -32,7 +32,7 @@ public sealed class TextMesh : Renderer
     {
         if (m_text.Length == 0 || color.a <= 0f || size <= 0f) return;
         m_run.text = m_text;
-        var cmd = NewCommand(DrawKind.Text, transform.position.Z);
+        ref var cmd = ref AddCommand(list, DrawKind.Text, transform.position.Z);
         cmd.transform = WorldMatrix2D();
         cmd.color = Tint(color);
         cmd.text = m_run;
@@ -40,6 +40,5 @@ public sealed class TextMesh : Renderer
         cmd.size = size;
         cmd.alignment = alignment;
         cmd.verticalAlignment = verticalAlignment;
-        list.Add(cmd);
     }
 }

@@ -101,14 +101,14 @@ public sealed class TrailRenderer : Renderer
         var w = 0;
         var life = MathF.Max(time, 1e-6f);
         var tint = material?.color ?? Color.white;
+        // Neighbouring segments share the normal at their common point, so the strip has no
+        // gaps or double-blended wedges where it bends.
+        var nPrev = PointNormal(0, n);
         for (var i = 0; i < n - 1; i++)
         {
             var a = m_scratch[i];
             var b = m_scratch[i + 1];
-            var d = b - a;
-            var len = d.Length();
-            if (len < 1e-6f) continue;
-            var nrm = new Vector2(-d.Y, d.X) / len;
+            var nNext = PointNormal(i + 1, n);
             var ta = Age(i) / life;
             var tb = Age(i + 1) / life;
             var ha = Width(ta) * 0.5f;
@@ -118,21 +118,31 @@ public sealed class TrailRenderer : Renderer
             // Soft trails keep a thinner solid core and fade out over the rest of the width.
             var coreA = ha * (0.35f + 0.65f * mix);
             var coreB = hb * (0.35f + 0.65f * mix);
-            Quad(v, ref w, a - nrm * coreA, a + nrm * coreA, b + nrm * coreB, b - nrm * coreB, ca, ca, cb, cb);
+            var na = nPrev;
+            nPrev = nNext;
+            var nb = nNext;
+            Quad(v, ref w, a - na * coreA, a + na * coreA, b + nb * coreB, b - nb * coreB, ca, ca, cb, cb);
             if (feathered)
             {
                 var za = new Color32(ca.r, ca.g, ca.b, 0);
                 var zb = new Color32(cb.r, cb.g, cb.b, 0);
-                Quad(v, ref w, a + nrm * coreA, a + nrm * ha, b + nrm * hb, b + nrm * coreB, ca, za, zb, cb);
-                Quad(v, ref w, a - nrm * ha, a - nrm * coreA, b - nrm * coreB, b - nrm * hb, za, ca, cb, zb);
+                Quad(v, ref w, a + na * coreA, a + na * ha, b + nb * hb, b + nb * coreB, ca, za, zb, cb);
+                Quad(v, ref w, a - na * ha, a - na * coreA, b - nb * coreB, b - nb * hb, za, ca, cb, zb);
             }
         }
         list.TrimVertices(first, w);
         if (w == 0) return;
-        var cmd = NewCommand(DrawKind.Mesh, transform.position.Z);
+        ref var cmd = ref AddCommand(list, DrawKind.Mesh, transform.position.Z);
         cmd.first = first;
         cmd.count = w;
-        list.Add(cmd);
+    }
+
+    /// <summary>The unit normal at point <paramref name="i"/>: across the line through its neighbours.</summary>
+    private Vector2 PointNormal(int i, int n)
+    {
+        var d = m_scratch[Math.Min(i + 1, n - 1)] - m_scratch[Math.Max(i - 1, 0)];
+        var len = d.Length();
+        return len < 1e-6f ? Vector2.UnitY : new Vector2(-d.Y, d.X) / len;
     }
 
     private float Age(int i) => i < m_count ? m_points[i].age : 0f;

@@ -116,3 +116,29 @@ public class DrawOrderTests : RenderTest
             list.Add(new DrawCommand { kind = DrawKind.Text, text = m_run, size = 20, transform = Matrix3x2.Identity, owner = owner });
     }
 }
+
+public class DrawListTests
+{
+    [Fact]
+    public void Depth_sorts_far_to_near_across_signs_and_magnitudes()
+    {
+        float[] depths = [0.001f, -100f, 3e5f, 0f, -0.001f, 100f, -3e5f, 1f, -1f, 2.5f];
+        var list = new DrawList();
+        foreach (var z in depths) list.Add(new DrawCommand { depth = z, layer = 2 });
+        list.Sort();
+        var drawn = Enumerable.Range(0, list.count).Select(i => list[i].depth).ToArray();
+        Assert.Equal(depths.OrderByDescending(z => z), drawn);
+    }
+
+    [Fact]
+    public void Layer_beats_order_and_order_beats_depth_even_at_the_extremes()
+    {
+        var list = new DrawList();
+        list.Add(new DrawCommand { layer = 1, order = short.MinValue, depth = -1e9f, size = 3 });
+        list.Add(new DrawCommand { layer = 0, order = short.MaxValue, depth = 1e9f, size = 2 });
+        list.Add(new DrawCommand { layer = 0, order = -5, depth = -1e9f, size = 1 });
+        list.Add(new DrawCommand { layer = 1, order = 100_000, depth = 1e9f, size = 4 }); // beyond the order range: clamped
+        list.Sort();
+        Assert.Equal([1f, 2f, 3f, 4f], Enumerable.Range(0, list.count).Select(i => list[i].size));
+    }
+}

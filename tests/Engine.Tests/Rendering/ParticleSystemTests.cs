@@ -144,3 +144,46 @@ public class ParticleSystemTests : RenderTest
         foreach (var q in backend.lastFrame!.world.particles) Assert.True(q.position.Length() >= 2.9f, $"{q.position}");
     }
 }
+
+public class RendererTemplateTests : RenderTest
+{
+    [Fact]
+    public void A_copy_of_a_flame_template_under_a_ship_has_its_settings_and_follows_the_ship()
+    {
+        var template = GameObject.CreateDetached("Flame");
+        var p = template.AddComponent<ParticleSystem>();
+        p.simulationSpace = SimulationSpace.Local;
+        p.rateOverTime = 0;
+        p.startSpeed = new FloatRange(0f, 0f);
+        p.startLifetime = new FloatRange(5f, 6f);
+        p.bursts = [new ParticleBurst(0f, 8)];
+        p.colorOverLifetime = Gradient.Between(Color.red, Color.blue);
+        p.sortingLayerName = "Fx";
+
+        var ship = new GameObject("Ship");
+        var copy = EngineObject.Instantiate(template, ship.transform).GetComponent<ParticleSystem>()!;
+        engine.RunFrames(1);
+        ship.transform.position = new Vector3(3, 4, 0);
+        engine.RunFrames(1);
+
+        Assert.Equal(8, copy.particleCount);
+        Assert.Equal(new FloatRange(5f, 6f), copy.startLifetime);
+        Assert.NotSame(p.bursts, copy.bursts);
+        var d = Assert.Single(backend.DrawsOf("Flame(Clone)"));
+        Assert.Equal(SortingLayer.GetLayerValueFromName("Fx"), d.layer);
+        Assert.Equal(new Vector2(3, 4), d.center);
+        Assert.Equal(0, p.particleCount); // the template itself never runs
+    }
+}
+
+public class ParticleEdgeTests : RenderTest
+{
+    [Fact]
+    public void Emitting_on_an_object_that_never_woke_does_not_fail()
+    {
+        var template = GameObject.CreateDetached("fx");
+        var p = template.AddComponent<ParticleSystem>();
+        p.Emit(40);
+        Assert.Equal(40, p.particleCount);
+    }
+}
