@@ -8,7 +8,7 @@ namespace OrvanKite.Engine;
 /// moves its transform (an animated hazard). Its world shape is cached and rebuilt only when the
 /// transform's version or the collider's own settings change.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IPoseListener
 {
     /// <summary>A trigger reports contacts instead of blocking; only pairs with at least one trigger meet.</summary>
     public bool isTrigger;
@@ -31,7 +31,9 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? m_attachedBody;
     internal Transform? m_syncedTransform;
     internal int m_syncedVersion = -1;
-    internal int m_syncedEpoch = -1;
+    internal bool m_reattach;
+    internal bool m_queued;
+    internal Transform? m_listened;
     internal int m_shapeRevision;
     internal int m_syncedRevision = -1;
     internal int m_queryStamp;
@@ -81,17 +83,28 @@ public abstract class Collider2D : Component
     protected override void OnEnable()
     {
         m_world = PhysicsWorld2D.ForCurrentLoop();
+        m_listened = m_gameObject.m_transform;
+        m_listened.AddPoseListener(this);
         m_world.AddCollider(this);
     }
 
     protected override void OnDisable()
     {
+        m_listened?.RemovePoseListener(this);
+        m_gameObject.m_transform.RemovePoseListener(this); // in case the transform was replaced since
+        m_listened = null;
         m_world?.RemoveCollider(this);
         m_world = null;
     }
 
+    void IPoseListener.OnPoseInvalidated() => m_world?.Queue(this);
+
     /// <summary>Marks the cached shape stale; subclasses call it from their setters.</summary>
-    protected void ShapeChanged() => m_shapeRevision++;
+    protected void ShapeChanged()
+    {
+        m_shapeRevision++;
+        m_world?.Queue(this);
+    }
 
     /// <summary>Rebuilds the cached world shape from the object's world matrix.</summary>
     internal abstract void BuildWorldShape(in Matrix4x4 m);

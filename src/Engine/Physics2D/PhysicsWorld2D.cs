@@ -5,9 +5,11 @@ namespace OrvanKite.Engine;
 /// <summary>
 /// The bodies and colliders of one engine loop, stepped in the loop's fixed step after the
 /// components' FixedUpdate. A step: move the bodies; bring the cached shapes of colliders whose
-/// transform or settings changed up to date; find the trigger pairs through the grid; call
-/// enter / stay / exit. Everything runs in the order things were enabled, so the same start and
-/// the same inputs give the same positions, step for step, whatever the frame rate.
+/// transform or settings changed up to date; find the trigger pairs of the colliders that move
+/// with bodies through the grid; call enter / stay / exit. Transforms tell their colliders when
+/// their pose goes stale, so shapes that never move cost nothing per step. Everything runs in
+/// the order things were enabled, so the same start and the same inputs give the same positions,
+/// step for step, whatever the frame rate.
 /// </summary>
 public sealed class PhysicsWorld2D : IFixedStepSystem
 {
@@ -16,10 +18,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private readonly List<Collider2D> m_active = new();
     private readonly List<Collider2D> m_candidates = new();
     private readonly List<Collider2D> m_queryBuffer = new();
+    private readonly List<Collider2D> m_dirty = new();
     private readonly uint[] m_layerMasks = new uint[32];
     private UniformGrid2D m_grid = new(4f);
     private int m_bodyHoles, m_colliderHoles;
-    private int m_attachEpoch;
     private int m_stamp;
 
     internal readonly TriggerContacts contacts = new();
@@ -56,7 +58,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             {
                 if (c is null) continue;
                 c.m_gridRange = default;
-                c.m_syncedRevision = -1; // placed again at the next sync
+                m_grid.Update(c);
             }
         }
     }
@@ -102,7 +104,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         body.m_worldIndex = m_bodies.Count;
         m_bodies.Add(body);
-        m_attachEpoch++;
+        // Colliders below may now move with this body rather than with one further up, or none.
+        body.gameObject.GetComponentsInChildren(false, m_queryBuffer);
+        foreach (var c in m_queryBuffer) Reattach(c);
+        m_queryBuffer.Clear();
     }
 
     internal void RemoveBody(Rigidbody2D body)
@@ -112,10 +117,44 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         m_bodies[i] = null;
         body.m_worldIndex = -1;
         m_bodyHoles++;
-        m_attachEpoch++;
+        for (var k = body.m_attached.Count - 1; k >= 0; k--) Reattach(body.m_attached[k]);
     }
 
-    internal void BodyAttachmentChanged() => m_attachEpoch++;
+    private void Reattach(Collider2D c)
+    {
+        if (c.m_worldIndex < 0) return;
+        c.m_reattach = true;
+        Queue(c);
+    }
+
+    private static void SetAttachedBody(Collider2D c, Rigidbody2D? body)
+    {
+        var old = c.m_attachedBody;
+        if (ReferenceEquals(old, body)) return;
+        old?.m_attached.Remove(c);
+        body?.m_attached.Add(c);
+        c.m_attachedBody = body;
+    }
+
+    /// <summary>The collider's cache may be stale: look at it before the next pair search or query.</summary>
+    internal void Queue(Collider2D c)
+    {
+        if (c.m_queued) return;
+        c.m_queued = true;
+        m_dirty.Add(c);
+    }
+
+    private void FlushDirty()
+    {
+        // Syncing reads transforms, which never queues more, so one pass empties the queue.
+        for (var i = 0; i < m_dirty.Count; i++)
+        {
+            var c = m_dirty[i];
+            c.m_queued = false;
+            if (c.m_worldIndex >= 0) SyncCollider(c);
+        }
+        m_dirty.Clear();
+    }
 
     internal void AddCollider(Collider2D c)
     {
@@ -123,6 +162,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         c.m_syncedVersion = -1;
         c.m_syncedTransform = null;
         c.m_gridRange = default;
+        c.m_reattach = true;
         m_colliders.Add(c);
         SyncCollider(c);
     }
@@ -137,6 +177,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         m_grid.Remove(c);
         c.m_activeIndex = -1;
         contacts.RemoveAll(c);
+        SetAttachedBody(c, null);
     }
 
     // ---- the step ----
@@ -150,7 +191,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var g = gravity;
         for (var i = 0; i < m_bodies.Count; i++) m_bodies[i]?.Step(dt, g);
 
-        SyncAll(buildActive: true);
+        FlushDirty();
+        BuildActive();
         contacts.BeginPass(stepCount);
         for (var i = 0; i < m_active.Count; i++) FindPairs(m_active[i], i);
         contacts.EndPass();
@@ -161,10 +203,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         var t = c.m_gameObject.m_transform;
         var moved = !ReferenceEquals(t, c.m_syncedTransform) || t.m_version != c.m_syncedVersion;
-        var reattach = c.m_syncedEpoch != m_attachEpoch;
-        if (!moved && !reattach && c.m_syncedRevision == c.m_shapeRevision) return;
-        if (moved || reattach) c.m_attachedBody = Rigidbody2D.FindFor(c);
-        c.m_syncedEpoch = m_attachEpoch;
+        if (!moved && !c.m_reattach && c.m_syncedRevision == c.m_shapeRevision) return;
+        // A move may be a new parent, so the body is looked up again.
+        if (moved || c.m_reattach) SetAttachedBody(c, Rigidbody2D.FindFor(c));
+        c.m_reattach = false;
         if (!moved && c.m_syncedRevision == c.m_shapeRevision) return;
         c.BuildWorldShape(t.localToWorldMatrix);
         c.m_syncedTransform = t;
@@ -175,18 +217,18 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private static bool Participates(Collider2D c) => c.m_hasShape && (c.m_attachedBody is null || c.m_attachedBody.simulated);
 
-    private void SyncAll(bool buildActive)
+    /// <summary>The colliders that move with simulated bodies, body by body in the order the bodies came.</summary>
+    private void BuildActive()
     {
-        if (buildActive) m_active.Clear();
-        for (var i = 0; i < m_colliders.Count; i++)
+        foreach (var c in m_active) c.m_activeIndex = -1;
+        m_active.Clear();
+        for (var i = 0; i < m_bodies.Count; i++)
         {
-            var c = m_colliders[i];
-            if (c is null) continue;
-            SyncCollider(c);
-            if (!buildActive) continue;
-            c.m_activeIndex = -1;
-            if (c.m_attachedBody is { simulated: true } && c.m_hasShape)
+            var body = m_bodies[i];
+            if (body is null || !body.simulated) continue;
+            foreach (var c in body.m_attached)
             {
+                if (!c.m_hasShape) continue;
                 c.m_activeIndex = m_active.Count;
                 m_active.Add(c);
             }
@@ -238,7 +280,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         ArgumentNullException.ThrowIfNull(results);
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "the radius must be zero or more");
         results.Clear();
-        SyncAll(buildActive: false);
+        FlushDirty();
         var stamp = ++m_stamp;
         var extent = new Vector2(radius);
         m_grid.Query(point - extent, point + extent, stamp, m_queryBuffer);

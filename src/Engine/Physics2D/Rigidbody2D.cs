@@ -31,6 +31,8 @@ public sealed class Rigidbody2D : Component
     private float m_moveRotationTarget;
     internal PhysicsWorld2D? m_world;
     internal int m_worldIndex = -1;
+    /// <summary>The colliders that move with this body, in the order they joined it.</summary>
+    internal readonly List<Collider2D> m_attached = new();
 
     public float mass
     {
@@ -70,12 +72,7 @@ public sealed class Rigidbody2D : Component
     public bool simulated
     {
         get => m_simulated;
-        set
-        {
-            if (m_simulated == value) return;
-            m_simulated = value;
-            m_world?.BodyAttachmentChanged();
-        }
+        set => m_simulated = value;
     }
 
     /// <summary>The world position of the body (its object's position); setting it moves the object at once.</summary>
