@@ -48,6 +48,7 @@ public class AttachmentTests : PhysicsTest
         var go = Obj("area", Vector2.Zero);
         var area = Box(go, V(1f, 1f));
         Assert.True(area.OverlapPoint(Vector2.Zero));
+        engine.RunFixedSteps(1); // nothing pending: only the new transform can say it moved
         var t = go.AddComponent<OtherTransform>();
         t.position = new Vector3(10f, 0f, 0f);
         Assert.Equal([area], Physics2D.OverlapCircleAll(V(10f, 0f), 0.1f));

@@ -15,6 +15,17 @@ public class HideOnEnter : Component
     protected override void OnTriggerEnter2D(Collider2D other) => gameObject.SetActive(false);
 }
 
+/// <summary>Switches a collider off while staying in a given area.</summary>
+public class SwitchOffOnStay : Component
+{
+    public string area = "";
+    public Collider2D victim = null!;
+    protected override void OnTriggerStay2D(Collider2D other)
+    {
+        if (other.name == area) victim.enabled = false;
+    }
+}
+
 public class Thrower : Component
 {
     protected override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom in a trigger hook");
@@ -186,6 +197,22 @@ public class TriggerContactTests : PhysicsTest
         }
         engine.RunFixedSteps(3);
         Assert.Equal(["ship.Enter(cp1)", "ship.Enter(cp2)", "ship.Exit(cp1)", "ship.Exit(cp2)"], journal);
+    }
+
+    [Fact]
+    public void A_contact_ended_by_a_hook_gets_no_more_calls_in_that_step()
+    {
+        var ship = Ship("ship", Vector2.Zero);
+        Listen(ship.gameObject);
+        Circle(Obj("a", Vector2.Zero), 1f);
+        var b = Circle(Obj("b", Vector2.Zero), 1f);
+        engine.RunFixedSteps(1);
+        var switcher = ship.gameObject.AddComponent<SwitchOffOnStay>();
+        switcher.area = "a";
+        switcher.victim = b;
+        journal.Clear();
+        engine.RunFixedSteps(1);
+        Assert.Equal(["ship.Stay(a)", "ship.Exit(b)"], journal);
     }
 
     [Fact]
