@@ -124,4 +124,48 @@ public class QueryTests : PhysicsTest
         Assert.Equal([V(0, 0), V(1, 0), V(0, 1)], poly.GetPath(0)); // a refused change leaves the shape as it was
         Assert.True(poly.OverlapPoint(V(20.2f, 0.2f)));
     }
+
+    [Fact]
+    public void Layer_names_masks_and_range_errors()
+    {
+        Assert.Equal(LayerMask.Ghost, LayerMask.NameToLayer("Ghost"));
+        Assert.Equal(-1, LayerMask.NameToLayer("No Such Layer"));
+        Assert.Equal("Default", LayerMask.LayerToName(0));
+        Assert.Equal("", LayerMask.LayerToName(40));
+        Assert.Equal(1 | 1 << LayerMask.Ghost, LayerMask.GetMask("Default", "Ghost"));
+        Assert.Throws<ArgumentException>(() => LayerMask.GetMask("Default", "Typo"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.IgnoreLayerCollision(0, 32));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.GetIgnoreLayerCollision(-1, 0));
+        Assert.Equal(~0, Physics2D.GetLayerCollisionMask(5));
+
+        // An object on a layer number outside the matrix counts as the default layer rather than failing the step.
+        var ship = Ship("ship", Vector2.Zero);
+        ship.gameObject.layer = 99;
+        Listen(ship.gameObject);
+        Circle(Obj("area", Vector2.Zero), 1f);
+        engine.RunFixedSteps(1);
+        Assert.Equal(["ship.Enter(area)"], journal);
+    }
+
+    [Fact]
+    public void A_copied_template_has_its_own_shapes_and_makes_its_own_contacts()
+    {
+        var template = GameObject.CreateDetached("area");
+        var poly = template.AddComponent<PolygonCollider2D>();
+        poly.points = [V(-1, -1), V(1, -1), V(0, 1)];
+        poly.isTrigger = true;
+        Assert.False(poly.OverlapPoint(Vector2.Zero)); // a template is in no world
+
+        var copy = EngineObject.Instantiate(template, new Vector3(5f, 0f, 0f), 0f).GetComponent<PolygonCollider2D>()!;
+        poly.points = [V(-9, -9), V(9, -9), V(0, 9)];
+        Assert.Equal([V(-1, -1), V(1, -1), V(0, 1)], copy.points);
+        Assert.True(copy.isTrigger);
+        Assert.True(copy.OverlapPoint(V(5f, 0f)));
+        Assert.False(copy.OverlapPoint(V(5f, 2f)));
+
+        var ship = Ship("ship", V(5f, 0f));
+        Listen(ship.gameObject);
+        engine.RunFixedSteps(1);
+        Assert.Equal(["ship.Enter(area(Clone))"], journal);
+    }
 }
