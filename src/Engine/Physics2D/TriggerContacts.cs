@@ -1,7 +1,9 @@
 namespace OrvanKite.Engine;
 
 /// <summary>
-/// The trigger contacts that exist between steps, and the enter / stay / exit calls they make.
+/// The trigger contacts that exist between steps, and the enter / stay / exit calls they make:
+/// enter in the first step two shapes touch, stay in every later step while they still touch,
+/// exit in the first step they do not (or at once when either collider is switched off).
 /// A step first records every touching pair, then calls the hooks, so a hook that switches a
 /// collider off or moves things never disturbs the pass that is finding pairs. Contacts ended
 /// from a hook (a checkpoint that hides itself) queue their exit behind the calls in flight.
