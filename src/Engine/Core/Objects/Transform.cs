@@ -18,6 +18,7 @@ public class Transform : Component
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private bool m_worldDirty = true;
     internal int m_version;
+    internal List<IPoseListener>? m_poseListeners;
 
     public Transform? parent
     {
@@ -245,8 +246,14 @@ public class Transform : Component
         if (m_worldDirty) return; // everything below is dirty already
         m_worldDirty = true;
         OnWorldInvalidated();
+        if (m_poseListeners is { } listeners)
+            for (var i = 0; i < listeners.Count; i++) listeners[i].OnPoseInvalidated();
         foreach (var c in m_children) c.InvalidateWorld();
     }
+
+    internal void AddPoseListener(IPoseListener listener) => (m_poseListeners ??= new List<IPoseListener>(1)).Add(listener);
+
+    internal void RemovePoseListener(IPoseListener listener) => m_poseListeners?.Remove(listener);
 
     /// <summary>Called when the world pose or the parent's layout changed (rectangles recompute here).</summary>
     protected virtual void OnWorldInvalidated() { }
@@ -273,6 +280,11 @@ public class Transform : Component
             m_children.Add(c);
         }
         old.m_children.Clear();
+        m_poseListeners = old.m_poseListeners;
+        old.m_poseListeners = null;
         InvalidateWorld();
+        // This transform starts dirty, so the invalidation above told no one: tell the listeners here.
+        if (m_poseListeners is { } listeners)
+            for (var i = 0; i < listeners.Count; i++) listeners[i].OnPoseInvalidated();
     }
 }
