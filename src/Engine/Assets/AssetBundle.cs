@@ -40,6 +40,12 @@ public sealed class AssetBundle : IAssetSource
 
     public bool isUnloaded => m_unloaded;
 
+    /// <summary>The folder of the bundles shipped with the game (read-only, beside the executable).</summary>
+    public static string shippedBundlesFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Bundles");
+
+    /// <summary>The file of a shipped bundle ("mainbundle", and "Android" for the manifest bundle).</summary>
+    public static string ShippedPath(string bundleName) => Path.Combine(shippedBundlesFolder, bundleName);
+
     string IAssetSource.displayName => $"bundle \"{name}\"";
 
     public static AssetBundle? LoadFromFile(string path)
