@@ -115,7 +115,9 @@ internal static class PrefabCheck
     public static void Check(string file, byte[] bytes, HashSet<string> knownAssets)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        // Editors may start a file with a byte-order mark; the game's reader skips it, so does this check.
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try { doc = JsonDocument.Parse(bytes.AsMemory(start)); }
         catch (JsonException e) { throw new ContentException(file, $"not valid JSON: {e.Message}", e); }
         using (doc)
         {

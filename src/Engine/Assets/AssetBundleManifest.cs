@@ -52,7 +52,7 @@ public sealed class AssetBundleManifest : EngineObject
 
     public static AssetBundleManifest Parse(byte[] json, string fileName)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(Utf8Text.WithoutBom(json));
         if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException($"{fileName}: $.bundles: expected a list");
         var bundles = new List<(string, Hash128)>();

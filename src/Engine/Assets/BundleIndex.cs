@@ -7,7 +7,7 @@ internal static class BundleIndex
 {
     public static (string name, List<BundleEntry> entries) Parse(byte[] json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(Utf8Text.WithoutBom(json));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("index is not an object");
         var format = root.TryGetProperty("format", out var f) && f.TryGetInt32(out var fv) ? fv : 0;

@@ -17,7 +17,7 @@ public static class PrefabReader
     public static GameObject Read(byte[] json, string fileName, IAssetSource? assets)
     {
         JsonElement doc;
-        try { doc = JsonSerializer.Deserialize<JsonElement>(json); }
+        try { doc = JsonSerializer.Deserialize<JsonElement>(Utf8Text.WithoutBom(json).Span); }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
@@ -152,7 +152,11 @@ public static class PrefabReader
             if (type == typeof(decimal)) return e.ValueKind == JsonValueKind.Number && e.TryGetDecimal(out var dm) ? dm : throw Expected(e, path, "a number");
             if (type == typeof(char))
                 return e.ValueKind == JsonValueKind.String && e.GetString() is { Length: 1 } cs ? cs[0] : throw Expected(e, path, "one character");
-            if (type.IsPrimitive) return ReadInteger(e, type, path);
+            if (type.IsPrimitive)
+            {
+                var n = ReadInteger(e, type, path);
+                return type == typeof(ulong) ? unchecked((ulong)n) : Convert.ChangeType(n, type, CultureInfo.InvariantCulture);
+            }
             if (type == typeof(Vector2)) { var v = Floats(e, path, "x", "y"); return new Vector2(v[0], v[1]); }
             if (type == typeof(Vector3)) { var v = Floats(e, path, "x", "y", "z"); return new Vector3(v[0], v[1], v[2]); }
             if (type == typeof(Vector4)) { var v = Floats(e, path, "x", "y", "z", "w"); return new Vector4(v[0], v[1], v[2], v[3]); }

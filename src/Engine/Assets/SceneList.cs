@@ -41,7 +41,7 @@ public static class SceneList
     internal static List<SceneDefinition> Parse(byte[] json, string file)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
+        try { doc = JsonDocument.Parse(Utf8Text.WithoutBom(json)); }
         catch (JsonException e) { throw new FormatException($"{file}: not valid JSON ({e.Message})", e); }
         using (doc)
         {
