@@ -2,7 +2,7 @@ using OrvanKite.Bench;
 
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
-    ["loop"] = LoopBench.Run,
+    ["loop"] = () => { LoopBench.Run(); SchedulerBench.Run(); },
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -1,4 +1,5 @@
 using OrvanKite.Engine;
+using OrvanKite.Engine.Headless;
 using OrvanKite.Engine.RaylibBackend;
 
 namespace OrvanKite.App;
@@ -15,7 +16,7 @@ public static class GameHost
         Log.AddSink(file);
         try
         {
-            IEngineBackend backend = options.headless ? new NullBackend() : new RaylibBackend(new WindowSettings());
+            IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings());
             using var loop = new EngineLoop(new RealClock(), backend);
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");
             StartScenes.Register(options);

@@ -5,6 +5,22 @@ public interface IScreenCaptureBackend
 {
     /// <summary>Saves the most recently drawn frame as a PNG file; false if there is no picture to read.</summary>
     bool SaveFramePng(string path);
+
+    /// <summary>The most recently drawn frame as 8-bit RGB, rows from the top; null if there is no picture.</summary>
+    byte[]? ReadFrameRgb24(out int width, out int height);
+}
+
+/// <summary>A captured frame: 8-bit RGB, rows from the top.</summary>
+public sealed record CapturedFrame(int width, int height, byte[] rgb)
+{
+    public byte[] EncodeToPng() => PngEncoder.EncodeRgb24(rgb, width, height);
+
+    /// <summary>The pixel at (x, y), y counted from the top.</summary>
+    public Color32 GetPixel(int x, int y)
+    {
+        var i = (y * width + x) * 3;
+        return new Color32(rgb[i], rgb[i + 1], rgb[i + 2], 255);
+    }
 }
 
 /// <summary>Screenshots of the finished frame.</summary>
@@ -18,5 +34,13 @@ public static class ScreenCapture
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return capture.SaveFramePng(full);
+    }
+
+    /// <summary>The last drawn frame's pixels (for the share button, or a test); null when the backend draws nothing.</summary>
+    public static CapturedFrame? CaptureLastFrame()
+    {
+        if (EngineLoop.Current?.backend is not IScreenCaptureBackend capture) return null;
+        var rgb = capture.ReadFrameRgb24(out var w, out var h);
+        return rgb is null ? null : new CapturedFrame(w, h, rgb);
     }
 }

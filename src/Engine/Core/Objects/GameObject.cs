@@ -54,27 +54,49 @@ public sealed class GameObject : EngineObject
         UpdateActiveInHierarchy(parent is null ? true : parent.m_gameObject.m_activeInHierarchy);
     }
 
-    /// <summary>Recomputes "active in hierarchy" from the parent's state and runs the hooks of every change below.</summary>
+    /// <summary>
+    /// Recomputes "active in hierarchy" from the parent's state and runs the hooks of every change
+    /// below. The whole subtree's state is settled first, so a hook (an Awake looking up its
+    /// children, say) sees the final state of every object, not a half-walked tree.
+    /// </summary>
     internal void UpdateActiveInHierarchy(bool parentActive)
+    {
+        var changed = s_listPool.Count > 0 ? s_listPool.Pop() : new List<GameObject>();
+        try
+        {
+            CollectChanges(parentActive, changed);
+            foreach (var go in changed) go.RunActivationHooks();
+        }
+        finally
+        {
+            changed.Clear();
+            s_listPool.Push(changed);
+        }
+    }
+
+    private static readonly Stack<List<GameObject>> s_listPool = new();
+
+    private void CollectChanges(bool parentActive, List<GameObject> changed)
     {
         var now = m_scene is not null && m_activeSelf && parentActive && !m_destroyed;
         if (now == m_activeInHierarchy) return;
         m_activeInHierarchy = now;
+        changed.Add(this);
+        var children = m_transform.m_children;
+        for (var i = 0; i < children.Count; i++) children[i].m_gameObject.CollectChanges(now, changed);
+    }
+
+    private void RunActivationHooks()
+    {
         var comps = m_components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.m_destroyed) continue;
-            if (now)
-            {
-                if (!m_activeInHierarchy) break; // a hook switched us off again
-                Lifecycle.Activate(c);
-            }
+            // A hook may have switched this object again; run only what matches its state now.
+            if (m_activeInHierarchy) Lifecycle.Activate(c);
             else Lifecycle.Deactivate(c);
         }
-        var children = m_transform.m_children;
-        for (var i = 0; i < children.Count; i++)
-            children[i].m_gameObject.UpdateActiveInHierarchy(m_activeInHierarchy);
     }
 
     // ---- components ----
@@ -110,6 +132,7 @@ public sealed class GameObject : EngineObject
         m_transform = t;
         m_components[0] = t;
         old.m_destroyed = true;
+        if (m_activeInHierarchy) Lifecycle.Activate(t);
         return t;
     }
 

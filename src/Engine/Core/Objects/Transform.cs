@@ -45,7 +45,20 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; InvalidateWorld(); }
+        set
+        {
+            m_localPosition = value;
+            InvalidateWorld();
+            OnLocalPositionSet();
+        }
+    }
+
+    /// <summary>Layout code places an object without it counting as a move by the game.</summary>
+    protected void SetLocalPositionFromLayout(Vector3 value)
+    {
+        if (m_localPosition == value) return;
+        m_localPosition = value;
+        InvalidateWorld();
     }
 
     public float localRotation
@@ -143,12 +156,18 @@ public class Transform : Component
         }
 
         var go = m_gameObject;
+        var oldParent = m_parent;
         if (m_parent is not null) m_parent.m_children.Remove(this);
         else go.m_scene?.RemoveRoot(go);
 
         m_parent = newParent;
+        oldParent?.OnChildrenChanged();
         var newScene = newParent is null ? (go.m_scene ?? EngineLoop.Current?.scenes.activeScene) : newParent.m_gameObject.m_scene;
-        if (newParent is not null) newParent.m_children.Add(this);
+        if (newParent is not null)
+        {
+            newParent.m_children.Add(this);
+            newParent.OnChildrenChanged();
+        }
         else newScene?.AddRoot(go);
         SetSceneRecursive(newScene);
 
@@ -163,7 +182,7 @@ public class Transform : Component
         else InvalidateWorld();
 
         go.UpdateActiveInHierarchy(newParent is null || newParent.m_gameObject.m_activeInHierarchy);
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -187,7 +206,7 @@ public class Transform : Component
         var list = m_parent.m_children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        m_parent.OnChildrenReordered();
+        m_parent.OnChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -231,8 +250,14 @@ public class Transform : Component
 
     /// <summary>Called when the world pose or the parent's layout changed (rectangles recompute here).</summary>
     protected virtual void OnWorldInvalidated() { }
-    protected virtual void OnParentChanged() { }
-    protected virtual void OnChildrenReordered() { }
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
+
+    /// <summary>Saved fields were written straight into this transform (a copy, a loaded template): recompute what derives from them.</summary>
+    internal virtual void AfterFieldsRestored() => InvalidateWorld();
+
+    /// <summary>The game (or an animation) set the local position directly.</summary>
+    protected virtual void OnLocalPositionSet() { }
+    protected virtual void OnChildrenChanged() { }
 
     /// <summary>Takes the place of another transform on the same object (a plain transform becoming a rectangle one).</summary>
     internal virtual void TakeOver(Transform old)
