@@ -34,19 +34,27 @@ public static class SpritesDemo
         title.transform.position = new Vector3(0, CameraSize - 0.55f, 0);
 
         var names = bundle.GetAllAssetNames().Where(n => bundle.GetAssetKind(n) == "texture").ToList();
-        var left = -(Columns - 1) * Cell / 2;
-        var top = CameraSize - 1.25f - Cell / 2;
+        var cells = (names.Count + Columns - 1) / Columns * Columns;
+        for (var i = 0; i < cells; i++) Frame(CellCentre(i));
         for (var i = 0; i < names.Count; i++)
         {
             var sprite = bundle.LoadAsset<Sprite>(names[i]);
             if (sprite is null) continue;
-            var at = new Vector3(left + i % Columns * Cell, top - i / Columns * Cell, 0);
-            Frame(at);
+            var at = CellCentre(i);
             var go = new GameObject(names[i]);
             go.transform.position = at;
             var sr = go.AddComponent<SpriteRenderer>();
             sr.sprite = sprite;
             sr.sortingLayerName = "Track";
+            if (IsTile(names[i]))
+            {
+                // Tiles are shown a cell's worth at one texture pixel per screen pixel, so their detail can be judged.
+                var native = sprite.pixelsPerUnit / (Screen.height / (2f * CameraSize));
+                go.transform.localScale = new Vector3(native, native, 1);
+                sr.drawMode = SpriteDrawMode.Tiled;
+                sr.size = new Vector2(Cell * 0.86f / native, Cell * 0.86f / native);
+                continue;
+            }
             // Fit the longer side into the cell; small icons stay small rather than blow up.
             var fit = Cell * 0.86f / MathF.Max(sprite.size.X, sprite.size.Y);
             var scale = MathF.Min(fit, 1.6f);
@@ -56,6 +64,17 @@ public static class SpritesDemo
             go.transform.position = at + new Vector3(offset, 0);
         }
     }
+
+    /// <summary>Where the cell of the i-th image sits, in world units (rows from the top, <see cref="Columns"/> to a row).</summary>
+    public static Vector3 CellCentre(int i)
+    {
+        var left = -(Columns - 1) * Cell / 2;
+        var top = CameraSize - 1.25f - Cell / 2;
+        return new Vector3(left + i % Columns * Cell, top - i / Columns * Cell, 0);
+    }
+
+    private static bool IsTile(string name) =>
+        name.StartsWith("stars_", StringComparison.Ordinal) || name.StartsWith("zone_", StringComparison.Ordinal) || name == "nebula";
 
     // The four star layers and the nebula, tiled over the whole view as the race will show them.
     private static void Backdrop(AssetBundle bundle)
@@ -83,7 +102,7 @@ public static class SpritesDemo
         s.shape = ShapeKind.Polygon;
         var h = (Cell - 0.08f) / 2;
         s.points = [new(-h, -h), new(h, -h), new(h, h), new(-h, h)];
-        s.fillColor = new Color(0.07f, 0.09f, 0.2f, 0.55f);
+        s.fillColor = new Color(0.045f, 0.06f, 0.15f, 1f); // opaque: each image is judged on the same plain ground
         s.outlined = true;
         s.outlineColor = new Color(0.23f, 0.3f, 0.6f, 0.6f);
         s.lineWidth = 0.02f;
