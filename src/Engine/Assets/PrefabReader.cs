@@ -16,14 +16,22 @@ public static class PrefabReader
 
     public static GameObject Read(byte[] json, string fileName, IAssetSource? assets)
     {
-        JsonElement doc;
-        try { doc = JsonSerializer.Deserialize<JsonElement>(Utf8Text.WithoutBom(json).Span); }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
-            throw new PrefabFormatException(fileName, e.Path ?? "$", "not valid JSON" + where, e);
-        }
-        return new Reading(fileName, assets).Run(doc);
+        var bytes = Utf8Text.WithoutBom(json);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { throw SyntaxError(bytes, fileName, e); }
+        using (doc) return new Reading(fileName, assets).Run(doc.RootElement);
+    }
+
+    // The fast parser does not say where in the tree it stopped; the slower one does, so it is
+    // asked only once the file is known to be broken.
+    private static PrefabFormatException SyntaxError(ReadOnlyMemory<byte> bytes, string fileName, JsonException first)
+    {
+        var e = first;
+        try { JsonSerializer.Deserialize<JsonElement>(bytes.Span); }
+        catch (JsonException detailed) { e = detailed; }
+        var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
+        return new PrefabFormatException(fileName, e.Path ?? "$", "not valid JSON" + where, e);
     }
 
     public static GameObject Read(string json, string fileName, IAssetSource? assets) =>
