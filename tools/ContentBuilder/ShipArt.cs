@@ -94,6 +94,20 @@ internal static class ShipArt
                 p.LineTo(0.4f, 0.6f);
                 p.CubicTo(0.42f, 0.5f, 0.45f, 0.2f, 0.5f, 0.04f);
                 break;
+            case "raptor":
+                // Forward-swept wings: the tips reach ahead of the wing roots.
+                p.MoveTo(0.5f, 0.1f);
+                p.CubicTo(0.57f, 0.22f, 0.6f, 0.4f, 0.6f, 0.5f);
+                p.LineTo(0.88f, 0.36f);
+                p.LineTo(0.8f, 0.62f);
+                p.LineTo(0.62f, 0.74f);
+                p.LineTo(0.5f, 0.82f);
+                p.LineTo(0.38f, 0.74f);
+                p.LineTo(0.2f, 0.62f);
+                p.LineTo(0.12f, 0.36f);
+                p.LineTo(0.4f, 0.5f);
+                p.CubicTo(0.4f, 0.4f, 0.43f, 0.22f, 0.5f, 0.1f);
+                break;
             default: // dart
                 p.MoveTo(0.5f, 0.08f);
                 p.CubicTo(0.58f, 0.26f, 0.66f, 0.5f, 0.84f, 0.8f);
@@ -117,6 +131,7 @@ internal static class ShipArt
             "twin" => ((0.3f, 0.64f), (0.24f, 0.8f)),
             "scout" => ((0.34f, 0.6f), (0.22f, 0.7f)),
             "needle" => ((0.42f, 0.64f), (0.32f, 0.76f)),
+            "raptor" => ((0.36f, 0.56f), (0.2f, 0.46f)),
             _ => ((0.4f, 0.62f), (0.26f, 0.74f)),
         };
         p.MoveTo(inner.Item1, inner.Item2);

@@ -88,6 +88,7 @@ public static class Resources
         if (string.IsNullOrWhiteSpace(path)) return null;
         var rel = path.Replace('\\', '/').Trim('/');
         if (Path.IsPathRooted(rel) || rel.Split('/').Any(p => p is ".." or "." || p.Length == 0)) return null;
+        if (rel.AsSpan().IndexOfAny('*', '?') >= 0) return null; // a name, not a file pattern
         var root = rootPath;
         var full = Path.GetFullPath(Path.Combine(root, rel));
         if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;

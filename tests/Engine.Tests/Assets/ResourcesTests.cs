@@ -54,6 +54,8 @@ public sealed class ResourcesTests : EngineTest
     [InlineData("DB/../nicknames")]
     [InlineData("/etc/passwd")]
     [InlineData("")]
+    [InlineData("nick*")]
+    [InlineData("DB/*")]
     public void Missing_or_escaping_paths_load_nothing(string path)
     {
         File.WriteAllText(Path.Combine(m_root.FullName, "outside.txt"), "x");
