@@ -170,7 +170,8 @@ public sealed class AssetBundle : IAssetSource
         try
         {
             using var s = zipEntry.Open();
-            using var ms = new MemoryStream((int)Math.Min(zipEntry.Length, int.MaxValue));
+            // The declared size is only a hint (a downloaded file may lie about it): start small, grow as read.
+            using var ms = new MemoryStream((int)Math.Clamp(zipEntry.Length, 0, 1 << 20));
             s.CopyTo(ms);
             return ms.ToArray();
         }
