@@ -8,9 +8,21 @@ internal static class PrefabTypes
 {
     private static readonly ConcurrentDictionary<string, Type> s_found = new();
 
+    private static int s_loadedReferences;
+
     public static Type? Find(string fullName)
     {
         if (s_found.TryGetValue(fullName, out var t)) return t;
+        if (Search(fullName) is { } found) return found;
+        // A template may name a class of an assembly nothing has touched yet (the game's own,
+        // early at start-up): load what the program references, once, and look again.
+        if (Interlocked.Exchange(ref s_loadedReferences, 1) == 0 && LoadReferencedAssemblies()) return Search(fullName);
+        // Not cached when missing: the assembly that has it may load later.
+        return null;
+    }
+
+    private static Type? Search(string fullName)
+    {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
@@ -21,8 +33,30 @@ internal static class PrefabTypes
             s_found[fullName] = candidate;
             return candidate;
         }
-        // Not cached when missing: the assembly that has it may load later.
         return null;
+    }
+
+    private static bool LoadReferencedAssemblies()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is null) return false;
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
+        var queue = new Queue<Assembly>([entry]);
+        var any = false;
+        while (queue.Count > 0)
+        {
+            foreach (var reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !loaded.Add(reference.Name)) continue;
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                    any = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+        return any;
     }
 
     public static string NameOf(Type t) => t.FullName ?? t.Name;
