@@ -73,8 +73,8 @@ public static class SpritesDemo
         return new Vector3(left + i % Columns * Cell, top - i / Columns * Cell, 0);
     }
 
-    private static bool IsTile(string name) =>
-        name.StartsWith("stars_", StringComparison.Ordinal) || name.StartsWith("zone_", StringComparison.Ordinal) || name == "nebula";
+    // Star layers are about density, so they are shown unscaled; the zone textures are shown whole, motif and all.
+    private static bool IsTile(string name) => name.StartsWith("stars_", StringComparison.Ordinal) || name == "nebula";
 
     // The four star layers and the nebula, tiled over the whole view as the race will show them.
     private static void Backdrop(AssetBundle bundle)
