@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["loop"] = () => { LoopBench.Run(); SchedulerBench.Run(); },
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["assets"] = AssetsBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();
