@@ -59,7 +59,7 @@ public static class PrefabReader
             var go = BuildObject(root, "$.root");
             foreach (var (component, fields, path) in m_pending) ReadFields(component, component.GetType(), fields, path, 0);
             foreach (var (component, _, _) in m_pending)
-                if (component is Transform t) t.InvalidateWorld();
+                if (component is Transform t) t.AfterFieldsRestored();
             return go;
         }
 
