@@ -73,9 +73,11 @@ public static class StoredTextReader
             case StoredKind.Double:
             {
                 var s = Scalar(node, type);
-                if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
-                    throw new StoredTextException($"Stored text: \"{s}\" is not a number");
-                return kind == StoredKind.Float ? (float)d : d;
+                if (kind == StoredKind.Float)
+                    return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                        ? f : throw new StoredTextException($"Stored text: \"{s}\" is not a number");
+                return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+                    ? d : throw new StoredTextException($"Stored text: \"{s}\" is not a number");
             }
             case StoredKind.Enum:
             {
