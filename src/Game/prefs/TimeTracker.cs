@@ -86,12 +86,15 @@ public sealed class TimeTracker : ComponentSingleton<TimeTracker>, IKeepAliveSin
         var info = m_info ?? model.GetTimeTrackerInfo();
         info.EstimatedTimes.Clear();
         info.SaveTime = timeInFrame;
+        List<string>? dropped = null;
         foreach (var (name, timer) in m_timers)
         {
             var left = Math.Max(0, timer.estimateTime + launchTime - timeInFrame);
             if (left > 0 || timer.alwaysSave)
                 info.EstimatedTimes[name] = new TimeTrackerInfo.TimeTrackerInfoNode { time = left, alwaysSave = timer.alwaysSave, tag = timer.tag };
+            else (dropped ??= new List<string>()).Add(name);
         }
+        if (dropped is not null) foreach (var name in dropped) m_timers.Remove(name); // a run-out timer ends with the save that leaves it out
         m_info = info;
         model.SetTimeTrackerInfo(info);
     }
