@@ -12,7 +12,7 @@ namespace OrvanKite.Game.Prefs;
 public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSingleton
 {
     /// <summary>The settings entry holding the encrypting store's key.</summary>
-    public const string CryptoKeySetting = "storeCryptoKey";
+    public const string CryptoKeySetting = TryCatchEncryptedPrefs.CryptoKeySetting;
 
     private static readonly Type[] s_modelTypes = [typeof(PlayerModel), typeof(TimeTrackerModel)];
     private static Action? s_onInitialize;

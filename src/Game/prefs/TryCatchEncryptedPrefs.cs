@@ -8,16 +8,28 @@ namespace OrvanKite.Game.Prefs;
 /// </summary>
 public static class TryCatchEncryptedPrefs
 {
+    /// <summary>The settings entry holding the store's key.</summary>
+    public const string CryptoKeySetting = "storeCryptoKey";
+
     public static void SetNewCryptoKey(string newKey) => EncryptedPlayerPrefs.SetCryptoKey(newKey);
+
+    // Users that run before the preferences (the configuration cache at boot) still need the key.
+    private static void EnsureKey()
+    {
+        if (EncryptedPlayerPrefs.hasCryptoKey) return;
+        var key = GameSettings.Get(CryptoKeySetting);
+        if (key is not null) EncryptedPlayerPrefs.SetCryptoKey(key);
+    }
 
     public static bool HasKey(string key)
     {
-        try { return EncryptedPlayerPrefs.HasKey(key); }
+        try { EnsureKey(); return EncryptedPlayerPrefs.HasKey(key); }
         catch (Exception e) { return Failed(e, false); }
     }
 
     public static void SaveObject(string key, object obj)
     {
+        EnsureKey();
         EncryptedPlayerPrefs.SetString(key, StoredTextWriter.Write(obj));
         EncryptedPlayerPrefs.Save();
     }
@@ -26,6 +38,7 @@ public static class TryCatchEncryptedPrefs
     {
         try
         {
+            EnsureKey();
             var text = EncryptedPlayerPrefs.GetString(key, "");
             return text.Length == 0 ? null : StoredTextReader.Read<T>(text);
         }
@@ -39,6 +52,7 @@ public static class TryCatchEncryptedPrefs
     {
         try
         {
+            EnsureKey();
             var text = EncryptedPlayerPrefs.GetString(key, "");
             if (text.Length > 0) StoredTextReader.ReadInto(text, target);
         }
@@ -50,34 +64,38 @@ public static class TryCatchEncryptedPrefs
 
     public static double GetDouble(string key)
     {
-        try { return EncryptedPlayerPrefs.GetDouble(key); }
+        try { EnsureKey(); return EncryptedPlayerPrefs.GetDouble(key); }
         catch (Exception e) { return Failed(e, 0.0); }
     }
 
     public static bool GetBool(string key)
     {
-        try { return EncryptedPlayerPrefs.GetBool(key); }
+        try { EnsureKey(); return EncryptedPlayerPrefs.GetBool(key); }
         catch (Exception e) { return Failed(e, false); }
     }
 
     public static int GetInt(string key, int defaultValue)
     {
-        try { return EncryptedPlayerPrefs.HasKey(key) ? EncryptedPlayerPrefs.GetInt(key, defaultValue) : defaultValue; }
+        try { EnsureKey(); return EncryptedPlayerPrefs.HasKey(key) ? EncryptedPlayerPrefs.GetInt(key, defaultValue) : defaultValue; }
         catch (Exception e) { return Failed(e, defaultValue); }
     }
 
     public static string GetString(string key, string defaultValue)
     {
-        try { return EncryptedPlayerPrefs.GetString(key, defaultValue); }
+        try { EnsureKey(); return EncryptedPlayerPrefs.GetString(key, defaultValue); }
         catch (Exception e) { return Failed(e, defaultValue); }
     }
 
-    public static void SetDoubleAndSave(string key, double value) { EncryptedPlayerPrefs.SetDouble(key, value); EncryptedPlayerPrefs.Save(); }
-    public static void SetBoolAndSave(string key, bool value) { EncryptedPlayerPrefs.SetBool(key, value); EncryptedPlayerPrefs.Save(); }
-    public static void SetIntAndSave(string key, int value) { EncryptedPlayerPrefs.SetInt(key, value); EncryptedPlayerPrefs.Save(); }
-    public static void SetStringAndSave(string key, string value) { EncryptedPlayerPrefs.SetString(key, value); EncryptedPlayerPrefs.Save(); }
+    public static void SetDoubleAndSave(string key, double value) { EnsureKey(); EncryptedPlayerPrefs.SetDouble(key, value); EncryptedPlayerPrefs.Save(); }
+    public static void SetBoolAndSave(string key, bool value) { EnsureKey(); EncryptedPlayerPrefs.SetBool(key, value); EncryptedPlayerPrefs.Save(); }
+    public static void SetIntAndSave(string key, int value) { EnsureKey(); EncryptedPlayerPrefs.SetInt(key, value); EncryptedPlayerPrefs.Save(); }
+    public static void SetStringAndSave(string key, string value) { EnsureKey(); EncryptedPlayerPrefs.SetString(key, value); EncryptedPlayerPrefs.Save(); }
 
-    public static void Save() => EncryptedPlayerPrefs.Save();
+    public static void Save()
+    {
+        EnsureKey();
+        EncryptedPlayerPrefs.Save();
+    }
 
     // A store with no key yet is a start-up fault worth seeing; a damaged file was logged by the store itself.
     private static T Failed<T>(Exception e, T value)
