@@ -122,7 +122,8 @@ public abstract class KeyValueStore
         {
             DecodeValues(Decode(File.ReadAllBytes(path)));
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or DecoderFallbackException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or ArgumentException or UnauthorizedAccessException
+                                       or System.Security.Cryptography.CryptographicException)
         {
             m_values.Clear();
             m_damaged = true;

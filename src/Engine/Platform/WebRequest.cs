@@ -40,6 +40,7 @@ public sealed class WebRequest : IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Fail("not an http(s) address");
+            request.m_cancel.Dispose();
             return request;
         }
         _ = request.Run(uri);
@@ -67,6 +68,10 @@ public sealed class WebRequest : IDisposable
         catch (Exception e)
         {
             Fail(e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            m_cancel.Dispose();
         }
     }
 
