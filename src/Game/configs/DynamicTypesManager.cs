@@ -13,10 +13,12 @@ public static class DynamicTypesManager
     private static Dictionary<string, List<Type>>? m_dynamicTypesByName;
     private static Dictionary<Type, List<Type>>? m_typesByInterface;
     private static Dictionary<Type, List<Type>>? m_typesByBaseType;
-    private static readonly Dictionary<BindingFlags, Dictionary<int, FieldInfo[]>> m_fieldsCache = new(64);
-    private static readonly Dictionary<BindingFlags, Dictionary<int, PropertyInfo[]>> m_propertiesCache = new(64);
-    private static readonly Dictionary<long, int> m_propertiyIndexParamsCache = new(64);
-    private static readonly Dictionary<long, bool> m_isDefinedAttrCache = new(256);
+    // Keyed by the descriptors themselves, not by their hash codes: two classes may share a hash
+    // code, and a wrong member list would silently misread stored data.
+    private static readonly Dictionary<BindingFlags, Dictionary<Type, FieldInfo[]>> m_fieldsCache = new(64);
+    private static readonly Dictionary<BindingFlags, Dictionary<Type, PropertyInfo[]>> m_propertiesCache = new(64);
+    private static readonly Dictionary<PropertyInfo, int> m_propertiyIndexParamsCache = new(64);
+    private static readonly Dictionary<(Type attribute, MemberInfo member), bool> m_isDefinedAttrCache = new(256);
     // Written without the lock: main-thread use only.
     private static readonly Dictionary<Type, Type> m_initialTypesCache = new(64);
 
@@ -85,10 +87,9 @@ public static class DynamicTypesManager
         lock (m_lockedObject)
         {
             if (!m_fieldsCache.TryGetValue(bindFlags, out var byType))
-                m_fieldsCache[bindFlags] = byType = new Dictionary<int, FieldInfo[]>(64);
-            var key = type.GetHashCode();
-            if (!byType.TryGetValue(key, out var fields))
-                byType[key] = fields = type.GetFields(bindFlags);
+                m_fieldsCache[bindFlags] = byType = new Dictionary<Type, FieldInfo[]>(64);
+            if (!byType.TryGetValue(type, out var fields))
+                byType[type] = fields = type.GetFields(bindFlags);
             return fields;
         }
     }
@@ -98,10 +99,9 @@ public static class DynamicTypesManager
         lock (m_lockedObject)
         {
             if (!m_propertiesCache.TryGetValue(bindFlags, out var byType))
-                m_propertiesCache[bindFlags] = byType = new Dictionary<int, PropertyInfo[]>(64);
-            var key = type.GetHashCode();
-            if (!byType.TryGetValue(key, out var props))
-                byType[key] = props = type.GetProperties(bindFlags);
+                m_propertiesCache[bindFlags] = byType = new Dictionary<Type, PropertyInfo[]>(64);
+            if (!byType.TryGetValue(type, out var props))
+                byType[type] = props = type.GetProperties(bindFlags);
             return props;
         }
     }
@@ -109,7 +109,7 @@ public static class DynamicTypesManager
     /// <summary>Whether a class, field or property carries the attribute, inherited declarations included.</summary>
     public static bool GetCachedIsDefinedInherit(MemberInfo member, Type attributeType)
     {
-        var key = ((long)attributeType.GetHashCode() << 32) | (uint)member.GetHashCode();
+        var key = (attributeType, member);
         lock (m_lockedObject)
         {
             if (!m_isDefinedAttrCache.TryGetValue(key, out var defined))
@@ -120,11 +120,10 @@ public static class DynamicTypesManager
 
     public static int GetCachedPropertyIndexParamsCount(PropertyInfo property)
     {
-        var key = ((long)property.Module.GetHashCode() << 32) | (uint)property.GetHashCode();
         lock (m_lockedObject)
         {
-            if (!m_propertiyIndexParamsCache.TryGetValue(key, out var count))
-                m_propertiyIndexParamsCache[key] = count = property.GetIndexParameters().Length;
+            if (!m_propertiyIndexParamsCache.TryGetValue(property, out var count))
+                m_propertiyIndexParamsCache[property] = count = property.GetIndexParameters().Length;
             return count;
         }
     }

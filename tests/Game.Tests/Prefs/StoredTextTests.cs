@@ -3,6 +3,13 @@ using Prefs.Models;
 
 namespace OrvanKite.Game.Tests.Prefs;
 
+/// <summary>A rating row that counts how often the reader settles it.</summary>
+public class CountingRating : Rating
+{
+    public int settled;
+    public override void PostDeserialize() => settled++;
+}
+
 public class StoredTextTests
 {
     private const string LevelText =
@@ -75,6 +82,14 @@ public class StoredTextTests
         Assert.Equal(text, StoredTextWriter.Write(back));
         Assert.Equal("Ann \"A\"", back.ratingsByLeague[League.Master].ratings[0].name);
         Assert.Equal(31.25f, back.leaguesProgress[League.Expert].levelsProgress[5].record);
+    }
+
+    [Fact]
+    public void Records_are_settled_once_after_they_are_filled()
+    {
+        var rows = StoredTextReader.Read<List<CountingRating>>(
+            "[ {\"rank\":\"1\", \"__class\":\"OrvanKite.Game.Tests.Prefs.CountingRating\"}, {\"rank\":\"2\"} ]");
+        Assert.Equal([(1, 1), (2, 1)], rows.Select(r => (r.rank, r.settled)));
     }
 
     [Theory]
