@@ -84,6 +84,28 @@ public class StoredTextTests
         Assert.Equal(31.25f, back.leaguesProgress[League.Expert].levelsProgress[5].record);
     }
 
+    /// <summary>A profile whose identity is set, as a subclass of the profile would set it.</summary>
+    private sealed class NamedProfile : PlayerModel
+    {
+        public NamedProfile() { m_uniqueId = "u1"; m_nickname = "Noname42"; }
+    }
+
+    [Fact]
+    public void A_default_profile_lists_every_member_in_stored_order()
+    {
+        var text = StoredTextWriter.Write(new NamedProfile());
+        Assert.Equal(
+            "{\"m_uniqueId\":\"u1\", \"specialMode\":\"False\", \"gdprStatus\":\"0\", \"tutorialShown\":\"False\", \"m_nickname\":\"Noname42\", " +
+            "\"soundVolume\":\"1\", \"musicVolume\":\"1\", \"cameraZoom\":\"0.5\", \"controlsSensivity\":\"0.75\", \"rateusLastShown\":\"0\", " +
+            "\"rateUsAccepted\":\"False\", \"instagramBonusGained\":\"False\", \"totalLevelsCount\":\"0\", \"showNextLeagueNotifier\":\"False\", " +
+            "\"showNextBlockNotifier\":\"False\", \"showBlockTutorial\":\"True\", \"showQuestTutorial\":\"True\", \"showLeagueTutorial\":\"True\", " +
+            "\"showDeathZoneTutorial\":\"True\", \"showTimeZoneTutorial\":\"True\", \"showBlackHoleTutorial\":\"True\", \"showCheckpointTutorial\":\"True\", " +
+            "\"m_ratings\":{}, \"m_skinIndex\":\"0\", \"m_trailIndex\":\"0\", \"shipsUnlocked\":[  ], \"trailsUnlocked\":[  ], \"leaguesProgress\":{}, " +
+            "\"recordsRequestLastTime\":\"0\", \"skinIndex\":\"0\", \"trailIndex\":\"0\", \"coins\":\"0\", \"lastLevelIndex\":\"0\", \"lastLeague\":\"0\", " +
+            "\"experience\":\"0\", \"__class\":\"OrvanKite.Game.Tests.Prefs.StoredTextTests+NamedProfile\"}",
+            text);
+    }
+
     [Fact]
     public void Records_are_settled_once_after_they_are_filled()
     {
