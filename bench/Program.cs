@@ -3,6 +3,9 @@ using OrvanKite.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = () => { LoopBench.Run(); SchedulerBench.Run(); },
+    ["render"] = RenderBench.Run,
+    ["physics"] = PhysicsBench.Run,
+    ["assets"] = AssetsBench.Run,
     ["prefs"] = PrefsBench.Run,
 };
 

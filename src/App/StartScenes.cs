@@ -1,3 +1,4 @@
+using OrvanKite.App.Demos;
 using OrvanKite.Engine;
 
 namespace OrvanKite.App;
@@ -5,8 +6,32 @@ namespace OrvanKite.App;
 /// <summary>The scene list the executable opens with.</summary>
 internal static class StartScenes
 {
+    public const string MainBundleName = "mainbundle";
+
+    public static readonly IReadOnlyList<string> demos = ["render", "sprites"];
+
     public static void Register(AppOptions options)
     {
-        SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);
+        // Until the content loader takes over, the shipped copy is the main bundle.
+        var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(MainBundleName));
+        if (main is not null) Log.Info($"Shipped bundle \"{main.name}\" loaded: {main.GetAllAssetNames().Length} assets");
+        else Log.Error($"Shipped bundle missing at {AssetBundle.ShippedPath(MainBundleName)}");
+
+        switch (options.demo)
+        {
+            case null:
+                // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
+                if (!SceneList.Register())
+                    SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);
+                break;
+            case "render":
+                SceneManager.SetSceneList([new SceneDefinition("RenderDemo", scene => RenderDemo.Build(scene))]);
+                break;
+            case "sprites":
+                SceneManager.SetSceneList([new SceneDefinition("SpritesDemo", scene => SpritesDemo.Build(scene, main))]);
+                break;
+            default:
+                throw new ArgumentException($"unknown demo \"{options.demo}\" (known: {string.Join(", ", demos)})");
+        }
     }
 }

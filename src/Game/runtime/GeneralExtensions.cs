@@ -58,6 +58,9 @@ public static class GeneralExtensions
         for (var t = type; t is not null && t != typeof(T) && t != typeof(object); t = t.BaseType) action(t);
     }
 
+    /// <summary>Whether the animator's controller has a parameter with this name hash (false without a controller).</summary>
+    public static bool HasParameter(this Animator? animator, int nameHash) => animator is not null && animator.HasParameter(nameHash);
+
     /// <summary>The last element, or the default value when the list is empty.</summary>
     public static T? Last<T>(this IList<T> list) => list.Count == 0 ? default : list[list.Count - 1];
 }

@@ -132,6 +132,7 @@ public sealed class GameObject : EngineObject
         m_transform = t;
         m_components[0] = t;
         old.m_destroyed = true;
+        if (m_activeInHierarchy) Lifecycle.Activate(t);
         return t;
     }
 

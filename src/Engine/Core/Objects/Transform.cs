@@ -18,6 +18,7 @@ public class Transform : Component
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private bool m_worldDirty = true;
     internal int m_version;
+    internal List<IPoseListener>? m_poseListeners;
 
     public Transform? parent
     {
@@ -45,7 +46,20 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; InvalidateWorld(); }
+        set
+        {
+            m_localPosition = value;
+            InvalidateWorld();
+            OnLocalPositionSet();
+        }
+    }
+
+    /// <summary>Layout code places an object without it counting as a move by the game.</summary>
+    protected void SetLocalPositionFromLayout(Vector3 value)
+    {
+        if (m_localPosition == value) return;
+        m_localPosition = value;
+        InvalidateWorld();
     }
 
     public float localRotation
@@ -143,12 +157,18 @@ public class Transform : Component
         }
 
         var go = m_gameObject;
+        var oldParent = m_parent;
         if (m_parent is not null) m_parent.m_children.Remove(this);
         else go.m_scene?.RemoveRoot(go);
 
         m_parent = newParent;
+        oldParent?.OnChildrenChanged();
         var newScene = newParent is null ? (go.m_scene ?? EngineLoop.Current?.scenes.activeScene) : newParent.m_gameObject.m_scene;
-        if (newParent is not null) newParent.m_children.Add(this);
+        if (newParent is not null)
+        {
+            newParent.m_children.Add(this);
+            newParent.OnChildrenChanged();
+        }
         else newScene?.AddRoot(go);
         SetSceneRecursive(newScene);
 
@@ -163,7 +183,7 @@ public class Transform : Component
         else InvalidateWorld();
 
         go.UpdateActiveInHierarchy(newParent is null || newParent.m_gameObject.m_activeInHierarchy);
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -187,7 +207,7 @@ public class Transform : Component
         var list = m_parent.m_children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        m_parent.OnChildrenReordered();
+        m_parent.OnChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -226,13 +246,25 @@ public class Transform : Component
         if (m_worldDirty) return; // everything below is dirty already
         m_worldDirty = true;
         OnWorldInvalidated();
+        if (m_poseListeners is { } listeners)
+            for (var i = 0; i < listeners.Count; i++) listeners[i].OnPoseInvalidated();
         foreach (var c in m_children) c.InvalidateWorld();
     }
 
+    internal void AddPoseListener(IPoseListener listener) => (m_poseListeners ??= new List<IPoseListener>(1)).Add(listener);
+
+    internal void RemovePoseListener(IPoseListener listener) => m_poseListeners?.Remove(listener);
+
     /// <summary>Called when the world pose or the parent's layout changed (rectangles recompute here).</summary>
     protected virtual void OnWorldInvalidated() { }
-    protected virtual void OnParentChanged() { }
-    protected virtual void OnChildrenReordered() { }
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
+
+    /// <summary>Saved fields were written straight into this transform (a copy, a loaded template): recompute what derives from them.</summary>
+    internal virtual void AfterFieldsRestored() => InvalidateWorld();
+
+    /// <summary>The game (or an animation) set the local position directly.</summary>
+    protected virtual void OnLocalPositionSet() { }
+    protected virtual void OnChildrenChanged() { }
 
     /// <summary>Takes the place of another transform on the same object (a plain transform becoming a rectangle one).</summary>
     internal virtual void TakeOver(Transform old)
@@ -248,6 +280,11 @@ public class Transform : Component
             m_children.Add(c);
         }
         old.m_children.Clear();
+        m_poseListeners = old.m_poseListeners;
+        old.m_poseListeners = null;
         InvalidateWorld();
+        // This transform starts dirty, so the invalidation above told no one: tell the listeners here.
+        if (m_poseListeners is { } listeners)
+            for (var i = 0; i < listeners.Count; i++) listeners[i].OnPoseInvalidated();
     }
 }

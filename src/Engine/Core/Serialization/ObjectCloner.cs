@@ -85,7 +85,7 @@ internal static class ObjectCloner
             if (src is not Component) continue;
             foreach (var f in SerializedFields.For(src.GetType()))
                 f.SetValue(dst, CopyValue(f.GetValue(src), map, 0));
-            if (dst is Transform t) t.InvalidateWorld();
+            if (dst is Transform t) t.AfterFieldsRestored();
         }
     }
 

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace OrvanKite.Engine.RaylibBackend;
+
+/// <summary>Reads the mouse, touch points, keys and the first gamepad into the loop's input state (y flipped to point up).</summary>
+internal sealed class RaylibInput
+{
+    private const float StickDeadZone = 0.2f;
+
+    private static readonly (KeyCode key, KeyboardKey native)[] s_keys = BuildKeys();
+    private bool m_mouseWasDown;
+
+    public void Poll(InputState state, int screenHeight)
+    {
+        state.BeginFrame();
+        var raw = Raylib.GetMousePosition();
+        var mouse = new Vector2(raw.X, screenHeight - raw.Y);
+        state.mousePosition = mouse;
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down || m_mouseWasDown) state.SetPointer(Pointer.MouseId, mouse, down);
+        m_mouseWasDown = down;
+
+        // The desktop layer reports a held mouse as touch point 0 too; only real touches are added.
+        var touches = Raylib.GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            if (down && touches == 1 && Vector2.DistanceSquared(p, raw) < 1f) continue;
+            state.SetPointer(Raylib.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y), true);
+        }
+
+        foreach (var (key, native) in s_keys) state.SetKey(key, Raylib.IsKeyDown(native));
+
+        var stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (stick.Length() < StickDeadZone) stick = Vector2.Zero;
+            state.SetKey(KeyCode.JoystickButton0, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+            state.SetKey(KeyCode.JoystickButton1, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
+        }
+        state.SetStick(stick);
+        state.EndFrame();
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+        };
+        for (var i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        for (var i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        return list.ToArray();
+    }
+}

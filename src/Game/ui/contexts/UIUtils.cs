@@ -1,0 +1,53 @@
+using OrvanKite.Engine;
+
+namespace OrvanKite.Game.UI.Contexts;
+
+/// <summary>Where screen templates come from: the content bundle first, then the built-in resources.</summary>
+public interface ITemplateSource
+{
+    /// <summary>The template object at <paramref name="path"/>, or none.</summary>
+    GameObject? Find(string path);
+}
+
+/// <summary>Finds screen templates by name.</summary>
+public static class UIUtils
+{
+    public static readonly string[] SubpathsToGuiTemplates =
+        ["Settings/", "Multiplayer/", "Shop/", "Banners/", "Catalog/", "Tutorial/", "Club/", "Pedals/"];
+
+    /// <summary>The main content bundle's templates, by asset name (set once the bundle is loaded).</summary>
+    public static ITemplateSource? bundle { get; set; }
+
+    /// <summary>The built-in resources, by path ("UI/UISettings").</summary>
+    public static ITemplateSource? resources { get; set; }
+
+    /// <summary>The first template carrying a <typeparamref name="T"/>: bundle asset, "UI/" resource, then each sub-path.</summary>
+    public static T? LoadTemplate<T>(string templateName) where T : class
+    {
+        if (Carries<T>(bundle?.Find(templateName), out var found)) return found;
+        if (Carries<T>(resources?.Find("UI/" + templateName), out found)) return found;
+        foreach (var sub in SubpathsToGuiTemplates)
+            if (Carries<T>(resources?.Find(string.Format("{0}{1}{2}", "UI/", sub, templateName)), out found)) return found;
+        return null;
+    }
+
+    private static bool Carries<T>(GameObject? go, out T? component) where T : class
+    {
+        component = go is not null && go ? go.GetComponent<T>() : null;
+        return component is not null;
+    }
+}
+
+/// <summary>Templates held in memory by path: tests, and screens built in code.</summary>
+public sealed class TemplateDictionary : ITemplateSource
+{
+    private readonly Dictionary<string, GameObject> m_templates = new();
+
+    public TemplateDictionary Add(string path, GameObject template)
+    {
+        m_templates[path] = template;
+        return this;
+    }
+
+    public GameObject? Find(string path) => m_templates.GetValueOrDefault(path);
+}

@@ -1,0 +1,45 @@
+namespace OrvanKite.EndToEnd.Tests;
+
+/// <summary>The executable's command line, as scripts and CI use it.</summary>
+public sealed class AppCommandLineTests
+{
+    private static string TempFolder() => Directory.CreateTempSubdirectory("orvankite-cli").FullName;
+
+    [Fact]
+    public void A_window_run_for_some_frames_exits_cleanly_with_a_screenshot_and_a_log_in_the_data_folder()
+    {
+        var folder = TempFolder();
+        var png = Path.Combine(folder, "out.png");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(90), "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(code == 0, output);
+        var bytes = File.ReadAllBytes(png);
+        Assert.True(bytes.Length > 1000);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        Assert.Contains("Stopped after 60 frames", File.ReadAllText(Path.Combine(folder, "data", "logs", "game.log")));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_window_and_keeps_time()
+    {
+        var folder = TempFolder();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "30", "--data-dir", folder);
+        Assert.True(code == 0, output);
+        Assert.Contains("Stopped after 30 frames", output);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.4), "30 frames at 60 per second take about half a second");
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
+    {
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: OrvanKite", output);
+    }
+}
