@@ -28,18 +28,6 @@ public class AppConfigTests : PrefsTest
         return config;
     }
 
-    /// <summary>Runs frames while real time passes, since the request is answered on the real clock.</summary>
-    private bool RunFramesUntil(Func<bool> done, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (done()) return true;
-            engine.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
 
     private static string cache => TryCatchEncryptedPrefs.GetString(AppConfig.CacheKey, "");
 

@@ -36,6 +36,19 @@ public abstract class PrefsTest : GameTest
         EncryptedPlayerPrefs.Close();
     }
 
+    /// <summary>Runs frames while real time passes, for work answered on the real clock (web requests).</summary>
+    protected bool RunFramesUntil(Func<bool> done, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (done()) return true;
+            engine.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
     public override void Dispose()
     {
         base.Dispose();
