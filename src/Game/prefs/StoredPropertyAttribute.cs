@@ -6,12 +6,3 @@ namespace OrvanKite.Game.Prefs;
 /// </summary>
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class StoredPropertyAttribute : Attribute;
-
-/// <summary>A stored record that needs to settle derived state once it has been filled from text.</summary>
-public interface IPostDeserialize
-{
-    void PostDeserialize();
-}
-
-/// <summary>Stored text that cannot be read into the object asked for.</summary>
-public sealed class StoredTextException(string message) : FormatException(message);
