@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["assets"] = AssetsBench.Run,
+    ["prefs"] = PrefsBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -1,0 +1,191 @@
+using OrvanKite.Engine;
+using OrvanKite.Game.Online;
+using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Tests.Prefs;
+
+namespace OrvanKite.Game.Tests.Online;
+
+public class MainBundleLoaderTests : PrefsTest
+{
+    private readonly TestHttpServer m_server = new();
+    private readonly string m_shipped;
+    private readonly string m_oldShipped = AssetBundle.shippedBundlesFolder;
+    private readonly string m_oldVersion = Application.version;
+
+    public MainBundleLoaderTests()
+    {
+        m_shipped = Path.Combine(dataDir, "shipped");
+        Directory.CreateDirectory(m_shipped);
+        AssetBundle.shippedBundlesFolder = m_shipped;
+        Application.version = "1.0.0";
+        UseBundleBase(m_server.baseUrl + "/b/");
+        MainBundleLoader.mainBundle = null;
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    public override void Dispose()
+    {
+        MainBundleLoader.mainBundle = null;
+        AssetBundle.UnloadAllAssetBundles(true);
+        AssetBundle.shippedBundlesFolder = m_oldShipped;
+        Application.version = m_oldVersion;
+        m_server.Dispose();
+        base.Dispose();
+    }
+
+    private void UseBundleBase(string baseUrl)
+    {
+        File.WriteAllText(GameSettings.path,
+            $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "{{m_server.baseUrl}}/no-config", "bundleBaseUrl": "{{baseUrl}}" }""");
+        GameSettings.Reload();
+    }
+
+    private static byte[] MainBundleBytes(string text)
+    {
+        var w = new AssetBundleWriter("mainbundle");
+        w.Add("greeting", "greeting.txt", System.Text.Encoding.UTF8.GetBytes(text));
+        return w.ToArray();
+    }
+
+    private void Publish(string version, string text, Hash128 hash, byte[]? bundle = null)
+    {
+        var manifest = new AssetBundleWriter("Android");
+        manifest.Add(AssetBundleManifest.AssetName, AssetBundleManifest.FileName, new AssetBundleManifest([("mainbundle", hash)]).ToBytes());
+        m_server.Answer($"/b/android/{version}/Android", 200, manifest.ToArray());
+        m_server.Answer($"/b/android/{version}/mainbundle", 200, bundle ?? MainBundleBytes(text));
+    }
+
+    /// <summary>Starts the game's first scene once: configuration, then the bundle attempts.</summary>
+    private MainBundleLoader Boot(bool expectBundle = true)
+    {
+        MainBundleLoader.mainBundle = null;
+        AssetBundle.UnloadAllAssetBundles(true);
+        Utils.Configuration.AppConfig.ResetInstance();
+        RestartStores();
+        var loader = new GameObject("Loading").AddComponent<MainBundleLoader>();
+        loader.nextSceneIndex = -1;
+        var failed = false;
+        loader.onFailed += () => failed = true;
+        Assert.True(RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed), "the loader never finished");
+        Assert.Equal(expectBundle, !failed);
+        return loader;
+    }
+
+    private static string Greeting() => MainBundle.mainBundle!.LoadAsset<TextAsset>("greeting")!.text;
+    private int Downloads(string version) => m_server.requests.Count(r => r == $"/b/android/{version}/mainbundle");
+
+    [Fact]
+    public void The_first_start_downloads_and_stores_the_hash_and_the_second_uses_the_local_copy()
+    {
+        var v1 = Hash128.Compute("v1");
+        Publish("1.0.0", "hello one", v1);
+
+        Boot();
+        Assert.Equal("hello one", Greeting());
+        Assert.Equal(MainBundleBytes("hello one"), File.ReadAllBytes(MainBundleLoader.localBundlePath));
+        Assert.Equal(v1.ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(1, Downloads("1.0.0"));
+
+        log.Clear();
+        Boot();
+        Assert.Equal("hello one", Greeting());
+        Assert.Equal(1, Downloads("1.0.0"));
+        Assert.True(log.Contains("Loading bundle from local storage (1).."));
+    }
+
+    [Fact]
+    public void A_new_application_version_fetches_its_own_manifest_and_bundle()
+    {
+        Publish("1.0.0", "hello one", Hash128.Compute("v1"));
+        Boot();
+        Application.version = "1.1.0";
+        Publish("1.1.0", "hello two", Hash128.Compute("v2"));
+        Boot();
+        Assert.Equal("hello two", Greeting());
+        Assert.Equal(1, Downloads("1.1.0"));
+        Assert.Equal(Hash128.Compute("v2").ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+    }
+
+    [Fact]
+    public void Offline_with_a_local_copy_the_copy_is_used()
+    {
+        Publish("1.0.0", "hello one", Hash128.Compute("v1"));
+        Boot();
+        UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
+        log.Clear();
+        Boot();
+        Assert.Equal("hello one", Greeting());
+        Assert.True(log.Contains("Loading bundle from local storage (2).."));
+    }
+
+    [Fact]
+    public void Offline_without_a_copy_three_attempts_half_a_second_apart_then_the_shipped_bundle()
+    {
+        File.WriteAllBytes(Path.Combine(m_shipped, "mainbundle"), MainBundleBytes("shipped"));
+        UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
+        var started = Time.realtimeSinceStartup;
+        var loader = Boot();
+        Assert.Equal("shipped", Greeting());
+        Assert.Equal(3, loader.attemptCount);
+        Assert.InRange(Time.realtimeSinceStartup - started, 1.5f, 3f); // a pause after each failed attempt
+        Assert.False(File.Exists(MainBundleLoader.localBundlePath));
+    }
+
+    [Fact]
+    public void A_download_that_is_not_a_bundle_keeps_the_previous_copy()
+    {
+        var v1 = Hash128.Compute("v1");
+        Publish("1.0.0", "hello one", v1);
+        Boot();
+        var before = File.ReadAllBytes(MainBundleLoader.localBundlePath);
+
+        Publish("1.0.0", "", Hash128.Compute("v2"), bundle: "<html>oops</html>"u8.ToArray());
+        Boot();
+        Assert.Equal("hello one", Greeting());
+        Assert.Equal(before, File.ReadAllBytes(MainBundleLoader.localBundlePath));
+        Assert.Equal(v1.ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+    }
+
+    [Fact]
+    public void After_a_complete_failure_retry_makes_one_attempt_and_a_second_press_is_ignored()
+    {
+        UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
+        var loader = Boot(expectBundle: false);
+        Assert.Equal(3, loader.attemptCount);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+
+        loader.ButtonEventRetryDownload();
+        loader.ButtonEventRetryDownload();
+        Assert.True(log.Contains("Download attempt ignored because a download is already in progress."));
+        Assert.True(RunFramesUntil(() => !loader.downloading));
+        Assert.Equal(4, loader.attemptCount);
+    }
+
+    [Theory]
+    [InlineData(2027, 1, 1, 12, true)]
+    [InlineData(2026, 12, 20, 12, true)]
+    [InlineData(2026, 12, 20, 0, false)] // midnight of the first day is not after it
+    [InlineData(2027, 1, 10, 0, false)]
+    [InlineData(2026, 11, 30, 12, false)]
+    public void A_seasonal_object_shows_strictly_inside_its_dates(int y, int m, int d, int hour, bool shown)
+    {
+        var old = ObjectLoaderByDateRange.now;
+        ObjectLoaderByDateRange.now = () => new DateTime(y, m, d, hour, 0, 0);
+        try
+        {
+            var template = GameObject.CreateDetached("Snow");
+            var holder = new GameObject("Holder");
+            holder.SetActive(false);
+            var loader = holder.AddComponent<ObjectLoaderByDateRange>();
+            loader.Template = template;
+            loader.Position = new System.Numerics.Vector3(1, 2, 0);
+            loader.FromDate = new ObjectLoaderByDateRange.Date { Day = 20, Month = 12, Year = 2026 };
+            loader.ToDate = new ObjectLoaderByDateRange.Date { Day = 10, Month = 1, Year = 2027 };
+            holder.SetActive(true);
+            engine.RunFrames(1);
+            Assert.Equal(shown, loader.placed is not null);
+            if (shown) Assert.Equal(new System.Numerics.Vector3(1, 2, 0), loader.placed!.transform.localPosition);
+        }
+        finally { ObjectLoaderByDateRange.now = old; }
+    }
+}

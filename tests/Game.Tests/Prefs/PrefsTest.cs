@@ -1,0 +1,63 @@
+using OrvanKite.Engine;
+using OrvanKite.Game.Prefs;
+
+namespace OrvanKite.Game.Tests.Prefs;
+
+/// <summary>
+/// A test with its own data folder, its own settings file and a hand-moved uptime clock, so
+/// stores, the profile and the timers start from nothing and leave nothing behind.
+/// </summary>
+public abstract class PrefsTest : GameTest
+{
+    protected const string TestCryptoKey = "T3stKey0123456789A";
+    protected readonly string dataDir = Path.Combine(Path.GetTempPath(), "ok-prefs-" + Guid.NewGuid().ToString("N"));
+    protected long uptimeMs = 1_000_000;
+
+    protected PrefsTest()
+    {
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = dataDir;
+        PlayerPrefs.Close();
+        EncryptedPlayerPrefs.Close();
+        var settings = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(settings, $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none" }""");
+        GameSettings.path = settings;
+        DeviceInfo.SetUptimeSource(() => uptimeMs);
+        BaseModel.isSaveAllowedGlobalHook = true;
+        Utils.Configuration.AppConfig.ResetInstance();
+    }
+
+    protected string secureFile => Path.Combine(dataDir, EncryptedPlayerPrefs.FileName);
+
+    /// <summary>Starts over as if the game were closed and opened again on the same data folder.</summary>
+    protected void RestartStores()
+    {
+        PlayerPrefs.Close();
+        EncryptedPlayerPrefs.Close();
+    }
+
+    /// <summary>Runs frames while real time passes, for work answered on the real clock (web requests).</summary>
+    protected bool RunFramesUntil(Func<bool> done, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (done()) return true;
+            engine.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        PlayerPrefs.Close();
+        EncryptedPlayerPrefs.Close();
+        DeviceInfo.SetUptimeSource(null);
+        GameSettings.path = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
+        Utils.Configuration.AppConfig.ResetInstance();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
