@@ -55,7 +55,7 @@ public sealed class AnimationClip : EngineObject
     public List<CurveBinding> curves = new();
     public List<AnimationEventDefinition> events = new();
     public WrapMode wrapMode = WrapMode.Once;
-    private float m_length = -1f;
+    [SerializeField] private float m_length = -1f;
 
     public AnimationClip() { }
 

@@ -80,6 +80,10 @@ public static class AssetKinds
         Register(new AssetKind("prefab", typeof(GameObject), [".prefab"], c => PrefabReader.Read(c.bytes, c.fileName, c.source)));
         Register(new AssetKind("audio", typeof(AudioClip), [".wav", ".ogg"], c => new AudioClip(c.name, c.bytes, c.extension)));
         Register(new AssetKind("font", typeof(Font), [".ttf", ".otf"], c => new Font(c.name, c.bytes)));
+        Register(new AssetKind("animator", typeof(AnimatorController), [".controller"],
+            c => PrefabReader.ReadAsset<AnimatorController>(c.bytes, c.name, c.fileName, c.source)));
+        Register(new AssetKind("clip", typeof(AnimationClip), [".anim"],
+            c => PrefabReader.ReadAsset<AnimationClip>(c.bytes, c.name, c.fileName, c.source)));
         Register(new AssetKind("manifest", typeof(AssetBundleManifest), [".manifest"], c => AssetBundleManifest.Parse(c.bytes, c.fileName)));
         Register(new AssetKind("text", typeof(TextAsset), [".txt", ".json", ".bytes", ".csv", ".xml", ".db"], c => new TextAsset(c.name, c.bytes)));
     }

@@ -37,6 +37,24 @@ public static class PrefabReader
     public static GameObject Read(string json, string fileName, IAssetSource? assets) =>
         Read(System.Text.Encoding.UTF8.GetBytes(json), fileName, assets);
 
+    /// <summary>
+    /// A data asset (an animator controller, a clip) written as one JSON object of its saved
+    /// fields, read with the same rules and errors as a template's components.
+    /// </summary>
+    public static T ReadAsset<T>(byte[] json, string name, string fileName, IAssetSource? assets) where T : EngineObject, new()
+    {
+        var bytes = Utf8Text.WithoutBom(json);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { throw SyntaxError(bytes, fileName, e); }
+        using (doc)
+        {
+            var asset = new T { name = name };
+            new Reading(fileName, assets).ReadAsset(asset, doc.RootElement);
+            return asset;
+        }
+    }
+
     private sealed class Reading
     {
         private readonly string m_file;
@@ -51,6 +69,12 @@ public static class PrefabReader
         }
 
         private PrefabFormatException Fail(string path, string problem) => new(m_file, path, problem);
+
+        public void ReadAsset(EngineObject asset, JsonElement doc)
+        {
+            if (doc.ValueKind != JsonValueKind.Object) throw Fail("$", "expected an object of fields");
+            ReadFields(asset, asset.GetType(), doc, "$", 0);
+        }
 
         public GameObject Run(JsonElement doc)
         {
