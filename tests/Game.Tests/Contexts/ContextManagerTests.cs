@@ -252,3 +252,34 @@ public class ContextManagerTests : GameTest
         Assert.DoesNotContain("UITopMenu.OnActivate", m_journal);
     }
 }
+
+public class TemplateSourceTests : GameTest
+{
+    [Fact]
+    public void Screens_are_made_from_templates_in_the_built_in_resources_sub_folders_included()
+    {
+        var root = Directory.CreateTempSubdirectory("ok-res").FullName;
+        var previous = Resources.rootPath;
+        Directory.CreateDirectory(Path.Combine(root, "UI", "Settings"));
+        File.WriteAllBytes(Path.Combine(root, "UI", "Settings", "UIPlain.prefab"), PrefabWriter.Write(ContextTemplates.Make<UIPlain>(animated: false)));
+        Resources.rootPath = root;
+        Resources.UnloadAll();
+        UIUtils.bundle = new MainBundleTemplates();
+        UIUtils.resources = new ResourceTemplates();
+        try
+        {
+            var plain = ContextManager.instance!.Activate<UIPlain>();
+            Assert.NotNull(plain);
+            engine.RunFrames(1);
+            Assert.True(plain!.isVisible);
+            Assert.Null(ContextManager.instance.Activate<UIDialog>()); // no such template anywhere
+        }
+        finally
+        {
+            Resources.rootPath = previous;
+            Resources.UnloadAll();
+            UIUtils.resources = null;
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -15,11 +15,11 @@ public static class UIUtils
     public static readonly string[] SubpathsToGuiTemplates =
         ["Settings/", "Multiplayer/", "Shop/", "Banners/", "Catalog/", "Tutorial/", "Club/", "Pedals/"];
 
-    /// <summary>The main content bundle's templates, by asset name (set once the bundle is loaded).</summary>
-    public static ITemplateSource? bundle { get; set; }
+    /// <summary>The main content bundle's templates, by asset name (whichever bundle the loader has at the time).</summary>
+    public static ITemplateSource? bundle { get; set; } = new MainBundleTemplates();
 
     /// <summary>The built-in resources, by path ("UI/UISettings").</summary>
-    public static ITemplateSource? resources { get; set; }
+    public static ITemplateSource? resources { get; set; } = new ResourceTemplates();
 
     /// <summary>The first template carrying a <typeparamref name="T"/>: bundle asset, "UI/" resource, then each sub-path.</summary>
     public static T? LoadTemplate<T>(string templateName) where T : class
@@ -50,4 +50,17 @@ public sealed class TemplateDictionary : ITemplateSource
     }
 
     public GameObject? Find(string path) => m_templates.GetValueOrDefault(path);
+}
+
+/// <summary>Templates from the main content bundle, once it is loaded.</summary>
+public sealed class MainBundleTemplates : ITemplateSource
+{
+    public GameObject? Find(string path) =>
+        OrvanKite.Game.Online.MainBundle.mainBundle is { } b && b.Contains(path) ? b.LoadAsset<GameObject>(path) : null;
+}
+
+/// <summary>Templates from the built-in resources.</summary>
+public sealed class ResourceTemplates : ITemplateSource
+{
+    public GameObject? Find(string path) => Resources.Load<GameObject>(path);
 }
