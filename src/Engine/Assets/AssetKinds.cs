@@ -82,6 +82,7 @@ public static class AssetKinds
         Register(new AssetKind("font", typeof(Font), [".ttf", ".otf"], c => new Font(c.name, c.bytes)));
         Register(new AssetKind("animator", typeof(AnimatorController), [".controller"],
             c => PrefabReader.ReadAsset<AnimatorController>(c.bytes, c.name, c.fileName, c.source)));
+        Register(new AssetKind("material", typeof(Material), [".mat"], c => MaterialReader.Read(c.bytes, c.name, c.fileName)));
         Register(new AssetKind("clip", typeof(AnimationClip), [".anim"],
             c => PrefabReader.ReadAsset<AnimationClip>(c.bytes, c.name, c.fileName, c.source)));
         Register(new AssetKind("manifest", typeof(AssetBundleManifest), [".manifest"], c => AssetBundleManifest.Parse(c.bytes, c.fileName)));

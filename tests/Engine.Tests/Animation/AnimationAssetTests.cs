@@ -62,3 +62,32 @@ public class AnimationAssetTests : EngineTest
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("bad.controller") && m.Contains("parameters[0].type"));
     }
 }
+
+public class MaterialAssetTests : EngineTest
+{
+    public MaterialAssetTests() => AssetBundle.UnloadAllAssetBundles(true);
+
+    public override void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Materials_load_by_name_with_their_parameters_and_bad_ones_name_the_member()
+    {
+        var w = new AssetBundleWriter("mats");
+        w.Add("deathGlow", "deathGlow.mat", Encoding.UTF8.GetBytes("""
+            {"shader":"Sprites/Additive","color":"#FF2E63","floats":{"_SoftHardMix":0.25},"colors":{"_Glow":"#FF2E6380"}}
+            """));
+        w.Add("broken", "broken.mat", Encoding.UTF8.GetBytes("""{"colors":{"_Glow":"pink"}}"""));
+        var bundle = AssetBundle.LoadFromMemory(w.ToArray())!;
+        var m = bundle.LoadAsset<Material>("deathGlow")!;
+        Assert.Equal(BlendMode.Additive, m.blend);
+        Assert.Equal(Color.FromHex("#FF2E63"), m.color);
+        Assert.Equal(0.25f, m.GetFloat(Material.SoftHardMixProperty));
+        Assert.Equal(Color.FromHex("#FF2E6380"), m.GetColor(Material.GlowProperty));
+        Assert.Null(bundle.LoadAsset<Material>("broken"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("broken.mat") && e.Contains("$.colors._Glow"));
+    }
+}
