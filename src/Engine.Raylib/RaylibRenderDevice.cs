@@ -52,8 +52,31 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 case DrawKind.Mesh: DrawMesh(list, c, toDevice); break;
                 case DrawKind.Particles: DrawParticles(list, c, toDevice, pixelsPerUnit); break;
                 case DrawKind.Text: DrawText(c, toDevice); break;
+                case DrawKind.Clip: Clip(c, toDevice); break;
             }
         }
+        if (m_clipping) Clip(default, toDevice);
+    }
+
+    private bool m_clipping;
+
+    private void Clip(in DrawCommand c, Matrix3x2 toDevice)
+    {
+        // Both calls flush the batch, so what was queued before keeps its old clip.
+        if (c.count == 0)
+        {
+            if (m_clipping) Raylib.EndScissorMode();
+            m_clipping = false;
+            return;
+        }
+        var a = Vector2.Transform(new Vector2(c.local.xMin, c.local.yMin), toDevice);
+        var b = Vector2.Transform(new Vector2(c.local.xMax, c.local.yMax), toDevice);
+        var x0 = (int)MathF.Floor(MathF.Min(a.X, b.X));
+        var y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        var x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+        var y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        m_clipping = true;
     }
 
     private void SetBlend(EngineBlend blend)

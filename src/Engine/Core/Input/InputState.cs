@@ -28,6 +28,9 @@ public sealed class InputState
 
     public IReadOnlyList<Pointer> pointers => m_pointers;
 
+    /// <summary>The mouse wheel this frame (y up is away from the user); cleared by <see cref="BeginFrame"/>.</summary>
+    public Vector2 scrollDelta { get; set; }
+
     /// <summary>Where the mouse is, pressed or not (screen pixels, y up).</summary>
     public Vector2 mousePosition { get; set; }
 
@@ -37,6 +40,7 @@ public sealed class InputState
         for (var i = m_pointers.Count - 1; i >= 0; i--)
             if (m_pointers[i].phase == PointerPhase.Ended) m_pointers.RemoveAt(i);
         Array.Copy(m_keys, m_keysBefore, KeyCount);
+        scrollDelta = Vector2.Zero;
         m_seen.Clear();
         m_inFrame = true;
     }
