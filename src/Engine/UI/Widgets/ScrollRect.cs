@@ -183,8 +183,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 if (movementType == MovementType.Elastic && offset[a] != 0f)
                 {
                     var speed = v[a];
-                    pos[a] = SmoothDamp(pos[a], pos[a] + offset[a], ref speed, elasticity, dt);
-                    if (MathF.Abs(speed) < 1f) speed = 0f;
+                    var target = pos[a] + offset[a];
+                    pos[a] = SmoothDamp(pos[a], target, ref speed, elasticity, dt);
+                    // Rest only at the edge: the spring turning a coast round passes through zero speed on the way.
+                    if (MathF.Abs(target - pos[a]) < 0.5f) { pos[a] = target; speed = 0f; }
                     v[a] = speed;
                 }
                 else if (inertia)

@@ -19,6 +19,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public RectTransform? handleRect;
     public PersistentEvent<float> onValueChanged = new();
 
+    // Shrinking the whole track under the finger would move the value; sliders only tint.
+    public Slider() => transition = SelectableTransition.ColorTint;
+
     public float minValue { get => m_minValue; set { m_minValue = value; Set(m_value, true); } }
     public float maxValue { get => m_maxValue; set { m_maxValue = value; Set(m_value, true); } }
     public bool wholeNumbers { get => m_wholeNumbers; set { m_wholeNumbers = value; Set(m_value, true); } }

@@ -21,6 +21,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         ShowGraphic();
     }
 
+    // The check mark may be wired after the toggle was enabled.
+    protected override void Start() => ShowGraphic();
+
     private void Set(bool value, bool notify)
     {
         if (m_isOn == value) return;
