@@ -6,7 +6,7 @@ namespace OrvanKite.App;
 /// <summary>The scene list the executable opens with.</summary>
 internal static class StartScenes
 {
-    public static readonly IReadOnlyList<string> demos = ["render"];
+    public static readonly IReadOnlyList<string> demos = ["render", "ui"];
 
     public static void Register(AppOptions options)
     {
@@ -17,6 +17,9 @@ internal static class StartScenes
                 break;
             case "render":
                 SceneManager.SetSceneList([new SceneDefinition("RenderDemo", scene => RenderDemo.Build(scene))]);
+                break;
+            case "ui":
+                SceneManager.SetSceneList([new SceneDefinition("UiDemo", scene => UiDemo.Build(scene))]);
                 break;
             default:
                 throw new ArgumentException($"unknown demo \"{options.demo}\" (known: {string.Join(", ", demos)})");

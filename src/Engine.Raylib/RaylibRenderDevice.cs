@@ -148,8 +148,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         {
             var n = Math.Min(chunk, verts.Length - start) / 3 * 3;
             Rlgl.CheckRenderBatchLimit(n);
-            if (textured) Rlgl.SetTexture(tex.Id);
+            // A textured triangle list gets a batch of its own: the batcher resets the texture
+            // when the draw mode changes at Begin and aligns its index buffer for quads, so a
+            // texture set before Begin is lost and one left set leaks into the next draws.
+            if (textured) Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            if (textured) Rlgl.SetTexture(tex.Id);
             for (var i = start; i < start + n; i += 3)
             {
                 var p0 = Vector2.Transform(verts[i].position, toDevice);
@@ -170,7 +174,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 }
             }
             Rlgl.End();
-            if (textured) Rlgl.SetTexture(0);
+            if (textured)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetTexture(0);
+            }
         }
     }
 

@@ -84,7 +84,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
             var min = Vector2.Zero;
             var max = Vector2.One;
             min[a] = max[a] = reversed ? 1f - n : n;
-            handle.Set(min, max, Vector2.Zero, new Vector2(a == 0 ? handle.sizeDelta.X : 0f, a == 1 ? handle.sizeDelta.Y : 0f));
+            // The size delta stays: along the track it is the handle's length, across it what the handle sticks out past the track.
+            handle.Set(min, max, Vector2.Zero, handle.sizeDelta);
         }
     }
 
