@@ -3,6 +3,7 @@ using OrvanKite.Bench;
 var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["loop"] = () => { LoopBench.Run(); SchedulerBench.Run(); },
+    ["ui"] = UiBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();
