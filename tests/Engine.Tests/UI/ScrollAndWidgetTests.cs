@@ -191,3 +191,49 @@ public class ScrollAndWidgetTests : UITest
         Assert.Equal(3, seen.Count);
     }
 }
+
+public class DropdownTests : UITest
+{
+    private Dropdown MakeDropdown(List<int> seen)
+    {
+        var canvas = MakeCanvas();
+        var root = Add<Dropdown>(canvas, "Difficulty", 100, 1200, 800, 140);
+        root.gameObject.AddComponent<Image>();
+        root.options.AddRange(["Cadet", "Pilot", "Ace", "Legend"]);
+        root.captionText = Add<Text>(root, "Caption", 0, 0, 800, 140);
+        root.onValueChanged.AddListener(seen.Add);
+        engine.RunFrames(1);
+        return root;
+    }
+
+    [Fact]
+    public void The_list_opens_below_over_everything_and_a_row_picks_the_value()
+    {
+        var seen = new List<int>();
+        var dropdown = MakeDropdown(seen);
+        Assert.Equal("Cadet", dropdown.captionText!.text);
+        Tap(new Vector2(500, 1270));
+        Assert.True(dropdown.isExpanded);
+        // Rows of 140 from the caption's bottom edge (1200) down: the third row's middle is at 1200 - 2.5 · 140.
+        Tap(new Vector2(500, 1200 - 2.5f * 140));
+        engine.RunFrames(1);
+        Assert.False(dropdown.isExpanded);
+        Assert.Equal([2], seen);
+        Assert.Equal("Ace", dropdown.captionText.text);
+    }
+
+    [Fact]
+    public void A_tap_outside_the_list_closes_it_and_changes_nothing()
+    {
+        var seen = new List<int>();
+        var dropdown = MakeDropdown(seen);
+        dropdown.Show();
+        engine.RunFrames(1);
+        Assert.NotNull(events.Raycast(new Vector2(1000, 100), out _)); // the blocker covers the screen
+        Tap(new Vector2(1000, 100));
+        engine.RunFrames(1);
+        Assert.False(dropdown.isExpanded);
+        Assert.Empty(seen);
+        Assert.Null(events.Raycast(new Vector2(1000, 100), out _));
+    }
+}
