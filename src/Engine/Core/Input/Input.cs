@@ -38,6 +38,9 @@ public static class Input
     /// <summary>Where the mouse is (or was last seen), in screen pixels, y up.</summary>
     public static Vector2 mousePosition => State?.mousePosition ?? Vector2.Zero;
 
+    /// <summary>The characters typed this frame.</summary>
+    public static string inputString => State?.inputString ?? "";
+
     /// <summary>The mouse wheel this frame.</summary>
     public static Vector2 mouseScrollDelta => State?.scrollDelta ?? Vector2.Zero;
 
