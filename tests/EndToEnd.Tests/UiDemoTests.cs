@@ -65,18 +65,18 @@ public sealed class UiDemoTests : IClassFixture<UiDemoTests.Shot>
     public void The_open_drop_down_lies_over_the_screen_with_the_chosen_row_lit()
     {
         // The list opens under the caption (920 + 140): rows of 140, the second is the chosen one.
-        var chosen = m_shot.At(540, 1060 + 140 + 70);
+        var chosen = m_shot.At(250, 1060 + 140 + 70);
         Assert.True(chosen.B > 200 && chosen.R < 120, $"chosen row: {chosen.R},{chosen.G},{chosen.B}");
-        var other = m_shot.At(540, 1060 + 2 * 140 + 70);
+        var other = m_shot.At(250, 1060 + 2 * 140 + 70);
         Assert.False(other.B > 200, "the other rows are not lit");
     }
 
     [Fact]
     public void The_list_is_clipped_to_its_viewport()
     {
-        // Just under the viewport's bottom edge (1260 + 612) the fifth row would show if it were not clipped.
-        Assert.True(Dark(m_shot.At(540, 1890)), "rows do not spill out of the list");
-        var row = m_shot.At(540, 1260 + 24 + 3 * 152 + 70); // the fourth row's middle
+        // Just under the viewport's bottom edge (1470 + 402) the third row would show if it were not clipped.
+        Assert.True(Dark(m_shot.At(800, 1900)), "rows do not spill out of the list");
+        var row = m_shot.At(800, 1470 + 24 + 152 + 70); // the second row's middle
         Assert.False(Dark(row) && row.B < 40, "rows inside the viewport are drawn");
     }
 }

@@ -75,15 +75,25 @@ public static class UiDemo
         slider.onValueChanged.AddListener(v => volumeValue.text = $"{MathF.Round(v * 100)}%");
         slider.value = 0.7f;
 
-        // Drop-down
-        Label(canvas, "Difficulty Label", "Difficulty", Margin, 850, 984, 60, 48, Ink, TextAnchor.MiddleLeft);
-        var dropRoot = Place(canvas, "Difficulty", Margin, 920, 984, 140);
+        // Drop-down and a text field side by side
+        Label(canvas, "Difficulty Label", "Difficulty", Margin, 850, 468, 60, 48, Ink, TextAnchor.MiddleLeft);
+        var dropRoot = Place(canvas, "Difficulty", Margin, 920, 468, 140);
         Sliced(dropRoot, round, Panel);
         var dropdown = dropRoot.gameObject.AddComponent<Dropdown>();
         dropdown.options.AddRange(["Cadet", "Pilot", "Ace", "Legend"]);
-        dropdown.captionText = Label(dropRoot, "Caption", "", 40, 0, 800, 140, 48, Ink, TextAnchor.MiddleLeft);
-        Label(dropRoot, "Arrow", "change", 760, 0, 184, 140, 40, Ice, TextAnchor.MiddleRight);
+        dropdown.captionText = Label(dropRoot, "Caption", "", 36, 0, 260, 140, 48, Ink, TextAnchor.MiddleLeft);
+        Label(dropRoot, "Arrow", "change", 290, 0, 142, 140, 40, Ice, TextAnchor.MiddleRight);
         dropdown.SetValueWithoutNotify(1);
+
+        Label(canvas, "Name Label", "Pilot name", 564, 850, 468, 60, 48, Ink, TextAnchor.MiddleLeft);
+        var fieldRoot = Place(canvas, "Pilot Name", 564, 920, 468, 140);
+        Sliced(fieldRoot, round, Panel);
+        var field = fieldRoot.gameObject.AddComponent<InputField>();
+        field.textComponent = Label(fieldRoot, "Text", "", 36, 0, 396, 140, 48, Ink, TextAnchor.MiddleLeft);
+        field.placeholder = Label(fieldRoot, "Placeholder", "Your name", 36, 0, 396, 140, 48, Muted with { a = 0.6f }, TextAnchor.MiddleLeft);
+        field.characterLimit = 12;
+        field.caretColor = Ice;
+        field.SetTextWithoutNotify("Mira");
 
         // Fuel bar and a raw image
         var badge = Place(canvas, "Badge", Margin, 1100, 120, 120);
@@ -98,7 +108,8 @@ public static class UiDemo
         fillImage.fillAmount = 0.65f;
         fillImage.color = Gold;
 
-        BuildList(canvas, round, Margin, 1260, 984, 612);
+        BuildCarousel(canvas, round, Margin, 1250, 984, 190);
+        BuildList(canvas, round, Margin, 1470, 984, 402);
 
         play.onClick.AddListener(() => Log.Info("Play pressed"));
         canvas.gameObject.AddComponent<OpenAfter>().dropdown = dropdown;
@@ -135,6 +146,36 @@ public static class UiDemo
             Label(row, "Name", $"Pilot {i:000}", 140, 0, 500, 140, 48, Ink, TextAnchor.MiddleLeft, stretchHeight: true);
             Label(row, "Time", $"{(int)seconds / 60}:{seconds % 60:00.00}", 0, 0, 250, 140, 48, Ice, TextAnchor.MiddleRight, stretchHeight: true, fromRight: 24);
         }
+    }
+
+    private static void BuildCarousel(Canvas canvas, Sprite round, float x, float y, float w, float h)
+    {
+        var view = Place(canvas, "Ships", x, y, w, h);
+        view.gameObject.AddComponent<RectMask2D>();
+        var hit = view.gameObject.AddComponent<Image>();
+        hit.color = Color.clear;
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var content = new GameObject("Pages").AddComponent<RectTransform>();
+        content.SetParent(view, false);
+        string[] ships = ["Kestrel", "Halcyon", "Nightjar"];
+        content.Set(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(w * ships.Length, 0), new Vector2(0, 0.5f));
+        scroll.content = content;
+        for (var i = 0; i < ships.Length; i++)
+        {
+            var page = new GameObject("Page " + i).AddComponent<RectTransform>();
+            page.SetParent(content, false);
+            page.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(w * i, 0), new Vector2(w, 0), new Vector2(0, 0.5f));
+            var card = new GameObject("Card").AddComponent<RectTransform>();
+            card.SetParent(page, false);
+            card.Stretch();
+            Sliced(card, round, Color.Lerp(Panel, i == 0 ? Ice : i == 1 ? Violet : Gold, 0.25f));
+            Label(card, "Ship", $"Ship {i + 1} of {ships.Length}", 40, 24, 600, 60, 44, Muted, TextAnchor.MiddleLeft);
+            Label(card, "Name", ships[i], 40, 84, 600, 84, 72, Ink, TextAnchor.MiddleLeft);
+        }
+        var snapper = view.gameObject.AddComponent<PageSnapper>();
+        snapper.forwardButton = MakeButton(canvas, round, "Next Ship", "Next", x + w - 200, y + 25, 176, 140, Ice, Background);
     }
 
     private sealed class OpenAfter : Component
