@@ -21,7 +21,6 @@ public sealed class Text : Graphic, ILayoutElement
     [SerializeField] private VerticalWrapMode m_verticalOverflow = VerticalWrapMode.Overflow;
 
     private readonly List<TextRun> m_runs = new();
-    private readonly List<float> m_widths = new();
     private int m_lineCount;
     private (string text, float size, Font? font, float width, HorizontalWrapMode wrap) m_laidOut;
     private bool m_hasLayout;
@@ -100,7 +99,6 @@ public sealed class Text : Graphic, ILayoutElement
         m_laidOut = key;
         m_hasLayout = true;
         m_lineCount = 0;
-        m_widths.Clear();
         var wrap = m_horizontalOverflow == HorizontalWrapMode.Wrap;
         foreach (var paragraph in m_text.Split('\n'))
         {
@@ -138,7 +136,6 @@ public sealed class Text : Graphic, ILayoutElement
     {
         if (m_lineCount == m_runs.Count) m_runs.Add(new TextRun());
         m_runs[m_lineCount].text = s;
-        m_widths.Add(Measure(s));
         m_lineCount++;
     }
 

@@ -158,4 +158,23 @@ public class PointerEventTests : UITest
         engine.RunFrames(1);
         Assert.Equal(["enter", "scroll 2", "exit"], t.seen);
     }
+
+    [Fact]
+    public void A_pointer_that_vanishes_mid_press_releases_its_button_without_a_click()
+    {
+        var clicks = new List<string>();
+        var canvas = MakeCanvas();
+        var button = MakeButton(canvas, "Go", 100, 100, 400, 160, clicks);
+        engine.RunFrames(1);
+        input.PointerDown(0, new Vector2(200, 150));
+        engine.RunFrames(1);
+        Assert.Equal(Selectable.SelectionState.Pressed, button.currentState);
+
+        InputState.For(engine.loop).Reset(); // the window lost focus
+        events.EarlyUpdate();
+        Assert.NotEqual(Selectable.SelectionState.Pressed, button.currentState);
+        input.PointerUp(0);
+        engine.RunFrames(2);
+        Assert.Empty(clicks);
+    }
 }

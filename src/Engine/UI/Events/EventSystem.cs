@@ -51,11 +51,14 @@ public sealed class EventSystem : IEarlyUpdateSystem
         for (var i = 0; i < m_canvases.Count; i++) m_canvases[i].UpdateScale();
         var input = InputState.For(m_loop);
         var mouseDown = false;
-        foreach (var p in input.pointers)
+        var pointers = input.pointers;
+        for (var i = 0; i < pointers.Count; i++)
         {
+            var p = pointers[i];
             if (p.id == Pointer.MouseId) mouseDown = true;
             Process(p);
         }
+        CancelVanished(input);
         if (!mouseDown) Hover(input.mousePosition);
         if (input.scrollDelta != Vector2.Zero) Scroll(input.mousePosition, input.scrollDelta);
     }
@@ -204,6 +207,26 @@ public sealed class EventSystem : IEarlyUpdateSystem
         d.downHandler = null;
         d.clickHandler = null;
         d.dragHandler = null;
+    }
+
+    // A pointer can vanish without a release (the window lost focus and input was reset): its
+    // press and drag end there, with no click, so no button stays pressed.
+    private void CancelVanished(InputState input)
+    {
+        foreach (var d in m_pointers.Values)
+        {
+            if (d.downHandler is null && d.dragHandler is null && !d.dragging) continue;
+            if (input.TryGetPointer(d.pointerId, out _)) continue;
+            if (d.downHandler is IPointerUpHandler up && d.downHandler is Component uc && uc) up.OnPointerUp(d);
+            if (d.dragging && d.pointerDrag is { } dragged && dragged) FindHandler<IEndDragHandler>(dragged)?.OnEndDrag(d);
+            d.dragging = false;
+            d.eligibleForClick = false;
+            d.pointerPress = d.pointerDrag = null;
+            d.downHandler = null;
+            d.clickHandler = null;
+            d.dragHandler = null;
+            if (d.pointerId != Pointer.MouseId) SetEnter(d, null);
+        }
     }
 
     // The mouse is followed between presses too, so widgets can light up under it.

@@ -88,7 +88,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var blocker = Child(canvas.transform, "Blocker");
         blocker.Stretch();
         blocker.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.35f);
-        blocker.gameObject.AddComponent<Button>().onClick.AddListener(Hide);
+        var close = blocker.gameObject.AddComponent<Button>();
+        close.transition = SelectableTransition.None; // the sheet must not flash or shrink under the finger
+        close.onClick.AddListener(Hide);
 
         // Place the list under the caption, in the list canvas's pixels.
         Span<Vector3> c = stackalloc Vector3[4];
