@@ -157,7 +157,6 @@ public class CanvasDrawTests : UITest
         var column = Box(canvas, "Column", 0, 0, 220, 1000);
         var group = column.gameObject.AddComponent<VerticalLayoutGroup>();
         group.childForceExpandHeight = false;
-        group.childControlWidth = false; // the column keeps the paragraph's width; the height follows the lines
         var text = Add<Text>(column, "Body", 0, 0, 220, 10);
         text.fontSize = 40;
         text.lineSpacing = 1f;

@@ -37,6 +37,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool isFocused { get; private set; }
 
+    // A field that shrinks under the finger would move the caret it is placing; fields only tint.
+    public InputField() => transition = SelectableTransition.ColorTint;
+
     public string text
     {
         get => m_text;
