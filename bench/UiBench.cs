@@ -52,6 +52,9 @@ internal static class UiBench
         });
         Measure.Report("ui.frame.300_one_colour_change.cpu", changing, "us/frame");
 
+        var (stillAgain, _) = Measure.PerCall(5_000, () => engine.RunFrames(1));
+        Measure.Report("ui.frame.300_still_again.cpu", stillAgain, "us/frame");
+
         var (layout, _) = Measure.PerCall(2_000, () => LayoutRebuilder.ForceRebuildLayoutImmediate(content));
         Measure.Report("ui.layout.300_rebuild.cpu", layout, "us/pass");
 
