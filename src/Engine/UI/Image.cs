@@ -9,7 +9,8 @@ namespace OrvanKite.Engine;
 public sealed class Image : Graphic, ILayoutElement
 {
     public enum ImageType { Simple = 0, Sliced = 1, Filled = 2 }
-    public enum FillMethod { Horizontal = 0, Vertical = 1 }
+    /// <summary>Radial360 sweeps round the centre from the top, clockwise (a countdown ring, a cooldown).</summary>
+    public enum FillMethod { Horizontal = 0, Vertical = 1, Radial360 = 2 }
 
     [SerializeField] private Sprite? m_sprite;
     [SerializeField] private ImageType m_type;
@@ -31,7 +32,7 @@ public sealed class Image : Graphic, ILayoutElement
         set { var v = Math.Clamp(value, 0f, 1f); if (m_fillAmount != v) { m_fillAmount = v; SetDirty(); } }
     }
 
-    /// <summary>Fill from the right (or top) instead of the left (or bottom).</summary>
+    /// <summary>Fill from the right (or top) instead of the left (or bottom); radial fills run anticlockwise.</summary>
     public bool fillFromEnd { get => m_fillFromEnd; set { if (m_fillFromEnd != value) { m_fillFromEnd = value; SetDirty(); } } }
     public bool preserveAspect { get => m_preserveAspect; set { if (m_preserveAspect != value) { m_preserveAspect = value; SetDirty(); } } }
 
@@ -94,6 +95,11 @@ public sealed class Image : Graphic, ILayoutElement
     {
         var f = m_fillAmount;
         if (f <= 0f) return;
+        if (m_fillMethod == FillMethod.Radial360)
+        {
+            Radial(list, m, r, u0, v0, u1, v1, color);
+            return;
+        }
         if (m_fillMethod == FillMethod.Horizontal)
         {
             var w = r.width * f;
@@ -109,6 +115,45 @@ public sealed class Image : Graphic, ILayoutElement
             if (m_fillFromEnd) UIMesh.Quad(list, m, new Rect(r.x, r.yMax - h, r.width, h), u0, v0, u1, v0 + dv, color);
             else UIMesh.Quad(list, m, new Rect(r.x, r.y, r.width, h), u0, v1 - dv, u1, v1, color);
         }
+    }
+
+    // A fan from the centre to the rectangle's edge; the rectangle's corners are fan points too,
+    // so the edge stays straight whatever the amount.
+    private void Radial(DrawList list, in Matrix3x2 m, Rect r, float u0, float v0, float u1, float v1, Color32 color)
+    {
+        var end = m_fillAmount * MathF.Tau;
+        var corner = MathF.Atan2(r.width, r.height);
+        Span<float> stops = [0f, corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner, MathF.Tau];
+        var centre = r.center;
+        var prev = 0f;
+        for (var i = 1; i < stops.Length && prev < end; i++)
+        {
+            var next = MathF.Min(stops[i], end);
+            if (next <= prev) continue;
+            var v = list.ReserveVertices(3, out _);
+            v[0] = Vertex(centre, r, m, u0, v0, u1, v1, color);
+            v[1] = Vertex(EdgePoint(r, prev), r, m, u0, v0, u1, v1, color);
+            v[2] = Vertex(EdgePoint(r, next), r, m, u0, v0, u1, v1, color);
+            prev = next;
+        }
+    }
+
+    // Where a ray from the centre at this angle (clockwise from up, or anticlockwise when filling from the end) meets the edge.
+    private Vector2 EdgePoint(Rect r, float angle)
+    {
+        var dir = new Vector2(MathF.Sin(angle) * (m_fillFromEnd ? -1f : 1f), MathF.Cos(angle));
+        var hx = r.width * 0.5f;
+        var hy = r.height * 0.5f;
+        var tx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : hx / MathF.Abs(dir.X);
+        var ty = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : hy / MathF.Abs(dir.Y);
+        return r.center + dir * MathF.Min(tx, ty);
+    }
+
+    private static DrawVertex Vertex(Vector2 p, Rect r, in Matrix3x2 m, float u0, float v0, float u1, float v1, Color32 color)
+    {
+        var fx = r.width <= 0 ? 0 : (p.X - r.xMin) / r.width;
+        var fy = r.height <= 0 ? 0 : (p.Y - r.yMin) / r.height;
+        return new DrawVertex(Vector2.Transform(p, m), color, new Vector2(float.Lerp(u0, u1, fx), float.Lerp(v1, v0, fy)));
     }
 
     // Nine patches: the corners keep the border's size, the edges stretch one way, the middle both.

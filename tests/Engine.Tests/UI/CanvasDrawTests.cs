@@ -149,6 +149,32 @@ public class CanvasDrawTests : UITest
         Assert.Equal(48, backend.lastFrame!.screen[0].count);
     }
 
+    public static TheoryData<float, bool, Rect> RadialFills => new()
+    {
+        // amount, anticlockwise → bounds of what is drawn (a 100×100 image at 200, 200)
+        { 0.25f, false, new Rect(250, 250, 50, 50) },   // the top-right quarter
+        { 0.25f, true, new Rect(200, 250, 50, 50) },    // the top-left quarter
+        { 0.5f, false, new Rect(250, 200, 50, 100) },   // the right half
+        { 0.625f, false, new Rect(200, 200, 100, 100) },
+    };
+
+    [Theory, MemberData(nameof(RadialFills))]
+    public void A_radial_fill_sweeps_from_the_top(float amount, bool anticlockwise, Rect expected)
+    {
+        var canvas = MakeCanvas();
+        var ring = Add<Image>(canvas, "Ring", 200, 200, 100, 100);
+        ring.type = Image.ImageType.Filled;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillAmount = amount;
+        ring.fillFromEnd = anticlockwise;
+        engine.RunFrames(1);
+        var b = ScreenDraws().Single().bounds;
+        Assert.Equal(expected.xMin, b.xMin, 2);
+        Assert.Equal(expected.yMin, b.yMin, 2);
+        Assert.Equal(expected.xMax, b.xMax, 2);
+        Assert.Equal(expected.yMax, b.yMax, 2);
+    }
+
     [Fact]
     public void Text_wraps_at_the_width_truncates_to_the_height_and_sizes_a_layout()
     {
