@@ -8,7 +8,7 @@ internal static class StartScenes
 {
     public const string MainBundleName = "mainbundle";
 
-    public static readonly IReadOnlyList<string> demos = ["render", "sprites"];
+    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui"];
 
     public static void Register(AppOptions options)
     {
@@ -29,6 +29,9 @@ internal static class StartScenes
                 break;
             case "sprites":
                 SceneManager.SetSceneList([new SceneDefinition("SpritesDemo", scene => SpritesDemo.Build(scene, main))]);
+                break;
+            case "ui":
+                SceneManager.SetSceneList([new SceneDefinition("UiDemo", scene => UiDemo.Build(scene))]);
                 break;
             default:
                 throw new ArgumentException($"unknown demo \"{options.demo}\" (known: {string.Join(", ", demos)})");

@@ -17,6 +17,8 @@ internal sealed class RaylibInput
         var raw = Raylib.GetMousePosition();
         var mouse = new Vector2(raw.X, screenHeight - raw.Y);
         state.mousePosition = mouse;
+        state.scrollDelta = Raylib.GetMouseWheelMoveV();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.AddTypedCharacter(c);
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || m_mouseWasDown) state.SetPointer(Pointer.MouseId, mouse, down);
         m_mouseWasDown = down;

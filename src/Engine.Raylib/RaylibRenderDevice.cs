@@ -52,8 +52,31 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 case DrawKind.Mesh: DrawMesh(list, c, toDevice); break;
                 case DrawKind.Particles: DrawParticles(list, c, toDevice, pixelsPerUnit); break;
                 case DrawKind.Text: DrawText(c, toDevice); break;
+                case DrawKind.Clip: Clip(c, toDevice); break;
             }
         }
+        if (m_clipping) Clip(default, toDevice);
+    }
+
+    private bool m_clipping;
+
+    private void Clip(in DrawCommand c, Matrix3x2 toDevice)
+    {
+        // Both calls flush the batch, so what was queued before keeps its old clip.
+        if (c.count == 0)
+        {
+            if (m_clipping) Raylib.EndScissorMode();
+            m_clipping = false;
+            return;
+        }
+        var a = Vector2.Transform(new Vector2(c.local.xMin, c.local.yMin), toDevice);
+        var b = Vector2.Transform(new Vector2(c.local.xMax, c.local.yMax), toDevice);
+        var x0 = (int)MathF.Floor(MathF.Min(a.X, b.X));
+        var y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        var x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+        var y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        m_clipping = true;
     }
 
     private void SetBlend(EngineBlend blend)
@@ -127,8 +150,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         {
             var n = Math.Min(chunk, verts.Length - start) / 3 * 3;
             Rlgl.CheckRenderBatchLimit(n);
-            if (textured) Rlgl.SetTexture(tex.Id);
+            // A textured triangle list gets a batch of its own: the batcher resets the texture
+            // when the draw mode changes at Begin and aligns its index buffer for quads, so a
+            // texture set before Begin is lost and one left set leaks into the next draws.
+            if (textured) Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            if (textured) Rlgl.SetTexture(tex.Id);
             for (var i = start; i < start + n; i += 3)
             {
                 var p0 = Vector2.Transform(verts[i].position, toDevice);
@@ -149,7 +176,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 }
             }
             Rlgl.End();
-            if (textured) Rlgl.SetTexture(0);
+            if (textured)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetTexture(0);
+            }
         }
     }
 

@@ -43,7 +43,7 @@ internal sealed class RaylibTextures
     private static unsafe bool TryUpload(EngineTexture t, out NativeTexture native)
     {
         native = default;
-        Image image;
+        Raylib_cs.Image image;
         if (t.encoded is { } png)
         {
             image = Raylib.LoadImageFromMemory(".png", png);
@@ -55,7 +55,7 @@ internal sealed class RaylibTextures
         {
             fixed (Color32* p = t.pixels)
             {
-                image = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                image = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 native = Raylib.LoadTextureFromImage(image); // copies the pixels to the GPU
             }
         }
@@ -76,7 +76,7 @@ internal sealed class RaylibTextures
     {
         fixed (Color32* p = pixels)
         {
-            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

@@ -108,6 +108,8 @@ public sealed class RecordingBackend : IEngineBackend, IRenderDevice
                 }
                 return p.Length == 0 ? default : Rect.MinMax(min.X, min.Y, max.X, max.Y);
             }
+            case DrawKind.Clip:
+                return c.count == 0 ? default : c.local;
             case DrawKind.Text:
             {
                 var size = TextMetrics.Measure(c.font, c.text?.text ?? "", c.size);

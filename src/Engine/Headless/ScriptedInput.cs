@@ -33,6 +33,16 @@ public sealed class ScriptedInput
         if (m_down.Remove(id, out var p)) m_released.Add((id, p));
     }
 
+    /// <summary>Types these characters in the next frame.</summary>
+    public void Type(string text) => m_typed += text;
+
+    private string m_typed = "";
+
+    /// <summary>Turns the mouse wheel by this much, for the next frame only.</summary>
+    public void Scroll(Vector2 delta) => m_scroll += delta;
+
+    private Vector2 m_scroll;
+
     public void KeyDown(KeyCode key) => m_keys.Add(key);
     public void KeyUp(KeyCode key) => m_keys.Remove(key);
 
@@ -49,6 +59,10 @@ public sealed class ScriptedInput
     {
         state.BeginFrame();
         state.mousePosition = mousePosition;
+        state.scrollDelta = m_scroll;
+        m_scroll = Vector2.Zero;
+        foreach (var rune in m_typed.EnumerateRunes()) state.AddTypedCharacter(rune.Value);
+        m_typed = "";
         foreach (var (id, pos) in m_down) state.SetPointer(id, pos, true);
         foreach (var (id, pos) in m_released) state.SetPointer(id, pos, false);
         m_released.Clear();

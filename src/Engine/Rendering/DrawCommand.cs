@@ -12,6 +12,11 @@ public enum DrawKind : byte
     Text,
     /// <summary>Round particles from the list's particle pool.</summary>
     Particles,
+    /// <summary>
+    /// From here on, only <see cref="DrawCommand.local"/> (in the list's space) is drawn; with
+    /// <see cref="DrawCommand.count"/> 0 clipping ends. For screen lists, whose order is kept.
+    /// </summary>
+    Clip,
 }
 
 public enum TextAlignment : byte

@@ -127,6 +127,13 @@ public sealed class DrawList
 
     // ---- helpers renderers share ----
 
+    /// <summary>Clips what follows to <paramref name="area"/> (list space), until <see cref="AddClipEnd"/> or the next clip.</summary>
+    public void AddClip(Rect area, Component? owner = null) =>
+        Add(new DrawCommand { kind = DrawKind.Clip, local = area, count = 1, owner = owner });
+
+    public void AddClipEnd(Component? owner = null) =>
+        Add(new DrawCommand { kind = DrawKind.Clip, count = 0, owner = owner });
+
     /// <summary>A filled triangle fan/list around a centre; every triangle goes into the pool as three vertices.</summary>
     public int AddTriangle(Vector2 a, Vector2 b, Vector2 c, Color32 color)
     {

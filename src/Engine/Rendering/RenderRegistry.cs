@@ -101,7 +101,14 @@ public sealed class RenderRegistry
         {
             if (!m_drawersSorted)
             {
-                m_screenDrawers.Sort(static (a, b) => a.sortOrder.CompareTo(b.sortOrder));
+                // Stable: drawers with the same order keep the order they were added in (List.Sort would not).
+                for (var i = 1; i < m_screenDrawers.Count; i++)
+                {
+                    var d = m_screenDrawers[i];
+                    var j = i - 1;
+                    while (j >= 0 && m_screenDrawers[j].sortOrder > d.sortOrder) { m_screenDrawers[j + 1] = m_screenDrawers[j]; j--; }
+                    m_screenDrawers[j + 1] = d;
+                }
                 m_drawersSorted = true;
             }
             f.screen.viewRect = new Rect(0, 0, f.width, f.height);

@@ -38,6 +38,12 @@ public static class Input
     /// <summary>Where the mouse is (or was last seen), in screen pixels, y up.</summary>
     public static Vector2 mousePosition => State?.mousePosition ?? Vector2.Zero;
 
+    /// <summary>The characters typed this frame.</summary>
+    public static string inputString => State?.inputString ?? "";
+
+    /// <summary>The mouse wheel this frame.</summary>
+    public static Vector2 mouseScrollDelta => State?.scrollDelta ?? Vector2.Zero;
+
     public static bool GetMouseButton() => TryGetPointer(Pointer.MouseId, out var p) && p.phase != PointerPhase.Ended;
     public static bool GetMouseButtonDown() => TryGetPointer(Pointer.MouseId, out var p) && p.phase == PointerPhase.Began;
     public static bool GetMouseButtonUp() => TryGetPointer(Pointer.MouseId, out var p) && p.phase == PointerPhase.Ended;

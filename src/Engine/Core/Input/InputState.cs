@@ -28,6 +28,23 @@ public sealed class InputState
 
     public IReadOnlyList<Pointer> pointers => m_pointers;
 
+    /// <summary>The mouse wheel this frame (y up is away from the user); cleared by <see cref="BeginFrame"/>.</summary>
+    public Vector2 scrollDelta { get; set; }
+
+    /// <summary>The characters typed this frame, in order (text fields read it); empty most frames.</summary>
+    public string inputString { get; private set; } = "";
+
+    private readonly System.Text.StringBuilder m_typed = new();
+
+    /// <summary>A character the keyboard produced this frame (after layout and shift), as a Unicode code point.</summary>
+    public void AddTypedCharacter(int codepoint)
+    {
+        if (codepoint < 32 || codepoint == 127 || !System.Text.Rune.IsValid(codepoint)) return; // control keys arrive as keys
+        Span<char> utf16 = stackalloc char[2];
+        var n = new System.Text.Rune(codepoint).EncodeToUtf16(utf16);
+        m_typed.Append(utf16[..n]);
+    }
+
     /// <summary>Where the mouse is, pressed or not (screen pixels, y up).</summary>
     public Vector2 mousePosition { get; set; }
 
@@ -37,6 +54,9 @@ public sealed class InputState
         for (var i = m_pointers.Count - 1; i >= 0; i--)
             if (m_pointers[i].phase == PointerPhase.Ended) m_pointers.RemoveAt(i);
         Array.Copy(m_keys, m_keysBefore, KeyCount);
+        scrollDelta = Vector2.Zero;
+        m_typed.Clear();
+        inputString = "";
         m_seen.Clear();
         m_inFrame = true;
     }
@@ -77,6 +97,7 @@ public sealed class InputState
     {
         if (!m_inFrame) return;
         m_inFrame = false;
+        inputString = m_typed.Length == 0 ? "" : m_typed.ToString();
         for (var i = 0; i < m_pointers.Count; i++)
         {
             var p = m_pointers[i];

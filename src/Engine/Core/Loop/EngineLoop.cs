@@ -13,6 +13,7 @@ public sealed class EngineLoop : IDisposable
     private readonly IClock m_clock;
     private readonly double m_startTime;
     private readonly List<IFixedStepSystem> m_fixedSystems = new();
+    private readonly List<IEarlyUpdateSystem> m_earlySystems = new();
     private double m_lastFrameTime;
     private double m_accumulator;
     private bool m_quitRequested;
@@ -63,6 +64,14 @@ public sealed class EngineLoop : IDisposable
 
     public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
 
+    /// <summary>A system that runs once a frame right after input is read, before any fixed step or Update.</summary>
+    public void AddEarlyUpdateSystem(IEarlyUpdateSystem system)
+    {
+        if (!m_earlySystems.Contains(system)) m_earlySystems.Add(system);
+    }
+
+    public void RemoveEarlyUpdateSystem(IEarlyUpdateSystem system) => m_earlySystems.Remove(system);
+
     /// <summary>
     /// Per-loop services (the physics world, the render registry, the input state): they live and
     /// die with the loop, so a fresh loop in a test starts from a clean slate.
@@ -112,6 +121,12 @@ public sealed class EngineLoop : IDisposable
 
         // 1. input and window events
         backend.PollEvents(this);
+        RunStarts();
+        for (var i = 0; i < m_earlySystems.Count; i++)
+        {
+            try { m_earlySystems[i].EarlyUpdate(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
 
         // 2. fixed steps
         RunStarts();

@@ -19,6 +19,12 @@ public interface IEngineBackend
     void Shutdown(EngineLoop loop);
 }
 
+/// <summary>Systems run once a frame after input is read and before the game's updates (the pointer event system is one).</summary>
+public interface IEarlyUpdateSystem
+{
+    void EarlyUpdate();
+}
+
 /// <summary>Systems run inside each fixed step after the components' FixedUpdate (physics is one).</summary>
 public interface IFixedStepSystem
 {

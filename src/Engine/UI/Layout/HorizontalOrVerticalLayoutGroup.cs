@@ -63,8 +63,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component, ILayoutElemen
         m_dirty = false;
         CollectChildren();
         var size = rectTransform.rect.size;
+        // Widths first: a wrapping text's preferred height depends on the width it was given.
+        if (mainAxis == 1) LayOutCross(size);
         LayOutMain(size);
-        LayOutCross(size);
+        if (mainAxis == 0) LayOutCross(size);
         // Children that lay out their own children follow their new size at once.
         foreach (var child in m_children) LayoutRebuilder.ForceRebuildLayoutImmediate(child);
         m_dirty = false;
@@ -124,7 +126,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component, ILayoutElemen
         foreach (var c in m_children)
         {
             var s = ChildSize(c, axis, out var flexible);
-            if (Controls(axis) && flexible > 0f) s = MathF.Max(s, available);
+            // A flexible child fills the row's height or the column's width, even when it would
+            // like more (a paragraph wraps at the column instead of running out of it).
+            if (Controls(axis) && flexible > 0f) s = MathF.Max(LayoutUtility.GetMinSize(c, axis), available);
             else if (Controls(axis)) s = Math.Clamp(available, LayoutUtility.GetMinSize(c, axis), s);
             var start = axis == 0 ? padding.left : padding.top;
             Place(c, axis, start + (available - s) * AlignmentOn(axis), s);
