@@ -60,10 +60,17 @@ public class MainBundleLoader : Component
             return;
         }
         _downloading = true; // set now, so a second press in the same frame is ignored too
+        OnAttemptsStarted();
         StartRoutine(AttemptAssetBundleDownloadsCo(numberOfAttempts));
     }
 
     public void ButtonEventRetryDownload() => AttemptAssetBundleDownload(1);
+
+    /// <summary>An attempt sequence begins (a loading screen shows its bar here).</summary>
+    protected virtual void OnAttemptsStarted() { }
+
+    /// <summary>The bundle is in hand and the next scene is opening.</summary>
+    protected virtual void OnOpeningNextScene(AsyncOperation open) { }
 
     private IEnumerator AttemptAssetBundleDownloadsCo(int numberOfAttempts)
     {
@@ -100,7 +107,11 @@ public class MainBundleLoader : Component
         if (nextSceneIndex >= 0 && nextSceneIndex < SceneManager.sceneCountInBuildSettings)
         {
             var open = SceneManager.LoadSceneAsync(nextSceneIndex);
-            if (open is not null) yield return open;
+            if (open is not null)
+            {
+                OnOpeningNextScene(open);
+                yield return open;
+            }
         }
         _downloading = false;
     }

@@ -161,6 +161,59 @@ public class MainBundleLoaderTests : PrefsTest
         Assert.Equal(4, loader.attemptCount);
     }
 
+    private (LoadingScreenExtra screen, LoadingBar bar, GameObject retry) LoadingScreen(int nextScene)
+    {
+        MainBundleLoader.mainBundle = null;
+        AssetBundle.UnloadAllAssetBundles(true);
+        Utils.Configuration.AppConfig.ResetInstance();
+        RestartStores();
+        var root = new GameObject("Loading");
+        root.SetActive(false);
+        var barObject = new GameObject("Bar");
+        barObject.transform.SetParent(root.transform);
+        barObject.AddComponent<RectTransform>();
+        var bar = barObject.AddComponent<LoadingBar>();
+        bar.fill = barObject.AddComponent<Image>();
+        var retry = new GameObject("Retry");
+        retry.transform.SetParent(root.transform);
+        var screen = root.AddComponent<LoadingScreenExtra>();
+        screen.LoadingBar = bar;
+        screen.RetryButton = retry;
+        screen.nextSceneIndex = nextScene;
+        root.SetActive(true);
+        return (screen, bar, retry);
+    }
+
+    [Fact]
+    public void The_loading_screen_offers_retry_when_nothing_loads_and_hides_it_while_trying_again()
+    {
+        UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
+        var (screen, bar, retry) = LoadingScreen(nextScene: -1);
+        Assert.False(retry.activeSelf);
+        Assert.True(RunFramesUntil(() => !screen.downloading && screen.attemptCount == 3));
+        Assert.True(retry.activeSelf);
+        Assert.False(bar.gameObject.activeSelf);
+
+        screen.ButtonEventRetryDownload();
+        Assert.False(retry.activeSelf);
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.True(RunFramesUntil(() => !screen.downloading));
+        Assert.True(retry.activeSelf);
+    }
+
+    [Fact]
+    public void The_loading_bar_fills_to_the_end_while_the_next_scene_opens()
+    {
+        File.WriteAllBytes(Path.Combine(m_shipped, "mainbundle"), MainBundleBytes("shipped"));
+        UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
+        SceneManager.SetSceneList([new SceneDefinition("Loading", _ => { }), new SceneDefinition("Preloader", _ => new GameObject("preloader"))]);
+        var (screen, bar, _) = LoadingScreen(nextScene: 1);
+        EngineObject.DontDestroyOnLoad(screen.gameObject);
+        Assert.True(RunFramesUntil(() => SceneManager.activeScene.name == "Preloader" && !screen.downloading));
+        Assert.Equal(1f, bar.value);
+        Assert.Equal("shipped", Greeting());
+    }
+
     [Theory]
     [InlineData(2027, 1, 1, 12, true)]
     [InlineData(2026, 12, 20, 12, true)]
