@@ -12,10 +12,12 @@ internal static class StartScenes
 
     public static void Register(AppOptions options)
     {
-        // Until the content loader takes over, the shipped copy is the main bundle.
-        var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(MainBundleName));
-        if (main is not null) Log.Info($"Shipped bundle \"{main.name}\" loaded: {main.GetAllAssetNames().Length} assets");
-        else Log.Error($"Shipped bundle missing at {AssetBundle.ShippedPath(MainBundleName)}");
+        // Scene templates name the game's classes; load the game's assembly before they are read.
+        _ = typeof(OrvanKite.Game.Online.LoadingScreenExtra).Assembly;
+
+        // The game's first scene fetches the main bundle itself (download, local copy, shipped
+        // copy); the demos show the shipped copy straight away.
+        var main = options.demo is null ? null : LoadShipped();
 
         switch (options.demo)
         {
@@ -36,5 +38,13 @@ internal static class StartScenes
             default:
                 throw new ArgumentException($"unknown demo \"{options.demo}\" (known: {string.Join(", ", demos)})");
         }
+    }
+
+    private static AssetBundle? LoadShipped()
+    {
+        var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(MainBundleName));
+        if (main is not null) Log.Info($"Shipped bundle \"{main.name}\" loaded: {main.GetAllAssetNames().Length} assets");
+        else Log.Error($"Shipped bundle missing at {AssetBundle.ShippedPath(MainBundleName)}");
+        return main;
     }
 }

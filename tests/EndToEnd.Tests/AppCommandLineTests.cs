@@ -31,6 +31,17 @@ public sealed class AppCommandLineTests
         Directory.Delete(folder, true);
     }
 
+    [Fact]
+    public void The_first_scene_falls_back_to_the_shipped_bundle_when_no_server_answers()
+    {
+        var folder = TempFolder();
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "240", "--data-dir", folder);
+        Assert.True(code == 0, output);
+        Assert.Contains("Bundle attempt 3", output);
+        Assert.Contains("Shipped bundle \"mainbundle\" loaded", output);
+        Directory.Delete(folder, true);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "zero")]

@@ -95,6 +95,7 @@ public class MainBundleLoader : Component
             var shipped = AssetBundle.ShippedPath(ShippedBundleName);
             if (File.Exists(shipped)) mainBundle = AssetBundle.LoadFromFile(shipped);
             else Log.Error("No shipped bundle at " + shipped);
+            if (mainBundle is not null) Log.Info($"Shipped bundle \"{mainBundle.name}\" loaded: {mainBundle.GetAllAssetNames().Length} assets");
         }
         if (mainBundle is null)
         {
