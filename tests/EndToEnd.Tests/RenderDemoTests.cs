@@ -10,27 +10,8 @@ public sealed class RenderDemoTests : IClassFixture<RenderDemoTests.Shot>
     private const int Width = 540, Height = 960;
 
     /// <summary>One run of the demo shared by the checks below.</summary>
-    public sealed class Shot : IDisposable
+    public sealed class Shot() : DemoScreenshot("render", 120)
     {
-        public readonly string folder = Path.Combine(Path.GetTempPath(), "orvankite-e2e-" + Guid.NewGuid().ToString("N"));
-        public readonly int exitCode;
-        public readonly string output;
-        public readonly Image image;
-        public readonly bool loaded;
-
-        public Shot()
-        {
-            Directory.CreateDirectory(folder);
-            var png = Path.Combine(folder, "shot.png");
-            (exitCode, output) = AppProcess.Run(TimeSpan.FromSeconds(90),
-                "--demo", "render", "--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(folder, "data"));
-            if (File.Exists(png))
-            {
-                image = Raylib.LoadImage(png); // image loading needs no window
-                loaded = image.Width > 0;
-            }
-        }
-
         public Color Pixel(Vector2 world)
         {
             // the demo's camera sits at the origin: pixels = centre + world · (height / (2 · half-height)), y down
@@ -53,11 +34,6 @@ public sealed class RenderDemoTests : IClassFixture<RenderDemoTests.Shot>
             return n;
         }
 
-        public void Dispose()
-        {
-            if (loaded) Raylib.UnloadImage(image);
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
     }
 
     private readonly Shot m_shot;

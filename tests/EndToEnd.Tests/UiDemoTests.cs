@@ -9,35 +9,11 @@ public sealed class UiDemoTests : IClassFixture<UiDemoTests.Shot>
     // The window is 540×960: half the 1080×1920 reference canvas.
     private const float Scale = 0.5f;
 
-    public sealed class Shot : IDisposable
+    public sealed class Shot() : DemoScreenshot("ui", 90)
     {
-        public readonly string folder = Path.Combine(Path.GetTempPath(), "orvankite-e2e-" + Guid.NewGuid().ToString("N"));
-        public readonly int exitCode;
-        public readonly string output;
-        public readonly Image image;
-        public readonly bool loaded;
-
-        public Shot()
-        {
-            Directory.CreateDirectory(folder);
-            var png = Path.Combine(folder, "ui.png");
-            (exitCode, output) = AppProcess.Run(TimeSpan.FromSeconds(90),
-                "--demo", "ui", "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(folder, "data"));
-            if (File.Exists(png))
-            {
-                image = Raylib.LoadImage(png);
-                loaded = image.Width > 0;
-            }
-        }
-
         /// <summary>The pixel at a point of the reference canvas, measured from its top-left corner.</summary>
         public Color At(float x, float yFromTop) => Raylib.GetImageColor(image, (int)(x * Scale), (int)(yFromTop * Scale));
 
-        public void Dispose()
-        {
-            if (loaded) Raylib.UnloadImage(image);
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
     }
 
     private readonly Shot m_shot;
