@@ -19,7 +19,7 @@ public static class Scoring
     public static int CalcScore(float bronzeTime, float elapsed)
     {
         var span = bronzeTime + GraceSeconds;
-        var remaining = Math.Max(0f, span - elapsed);
+        var remaining = Math.Clamp(span - elapsed, 0f, span);
         return Rounding.ToNearest(remaining * 100f / span + 200f);
     }
 
