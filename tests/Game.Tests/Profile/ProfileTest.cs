@@ -37,7 +37,7 @@ public abstract class ProfileTest : PrefsTest
     public override void Dispose()
     {
         ProfileClock.SetSource(null);
-        AssetSingletonSources.builtInResources = null;
+        AssetSingletonSources.UseDefaults();
         Progression.ResetInstance();
         CustomizationManager.ResetInstance();
         base.Dispose();
