@@ -4,9 +4,6 @@ using Prefs.Models;
 
 namespace OrvanKite.Game.Race;
 
-/// <summary>What one finish was worth, as credited (already multiplied).</summary>
-public readonly record struct FinishCreditResult(int score, FinishResult result, int coins, int experience, bool playerLevelRaised);
-
 /// <summary>
 /// A finished run from start to credit, on the profile's current league and level: score,
 /// best time and stars, then the tripled coins and experience. The race state and the finish

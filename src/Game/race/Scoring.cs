@@ -3,9 +3,6 @@ using Prefs.Models;
 
 namespace OrvanKite.Game.Race;
 
-/// <summary>What a finished run changed on its level.</summary>
-public readonly record struct FinishResult(float finishTime, int stars, int newStars, bool newRecord, int timeDelta);
-
 /// <summary>
 /// How a finished run becomes a score, a best time and stars. Pure rules: the race state calls
 /// them with its clock and the level's star times, and they will move there once it exists.

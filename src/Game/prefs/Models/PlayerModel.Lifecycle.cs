@@ -87,19 +87,17 @@ public partial class PlayerModel
     private void CountLevels()
     {
         var watch = Stopwatch.StartNew();
-        var bundle = MainBundle.mainBundle;
-        var count = 0;
-        if (bundle is not null)
-        {
-            for (var n = MaxLevelsCount; n >= 1; n--)
-            {
-                if (!bundle.Contains(string.Format(CultureInfo.InvariantCulture, LevelAssetFormat, n))) continue;
-                count = n;
-                break;
-            }
-        }
-        totalLevelsCount = count;
+        totalLevelsCount = CountLevelAssets(MainBundle.mainBundle);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Time for calculations of total levels count: {0}s", watch.Elapsed.TotalSeconds));
+    }
+
+    /// <summary>The highest n for which "Level_n" is in the bundle, looking down from the most a league can hold; 0 for none.</summary>
+    internal static int CountLevelAssets(AssetBundle? bundle)
+    {
+        if (bundle is null) return 0;
+        for (var n = MaxLevelsCount; n >= 1; n--)
+            if (bundle.Contains(string.Format(CultureInfo.InvariantCulture, LevelAssetFormat, n))) return n;
+        return 0;
     }
 
     private void SubscribeToLifecycle()
