@@ -5,9 +5,9 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["loop"] = () => { LoopBench.Run(); SchedulerBench.Run(); },
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["profile"] = ProfileBench.Run,
     ["assets"] = AssetsBench.Run,
     ["prefs"] = PrefsBench.Run,
-    ["profile"] = ProfileBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -2,7 +2,8 @@ namespace OrvanKite.Game.Race;
 
 /// <summary>
 /// World-block prices. They grow with the block and faster in harder leagues; the arithmetic is
-/// single precision on purpose, so every build agrees on the truncated price.
+/// single precision on purpose, so every build agrees on the truncated price. GameState.GetPrice
+/// and GameState.Normalize will forward here once the race state exists.
 /// </summary>
 public static class Prices
 {

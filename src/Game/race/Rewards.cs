@@ -1,6 +1,10 @@
 namespace OrvanKite.Game.Race;
 
-/// <summary>What a finish and a completed world block pay. The finish screen and the world selector credit these.</summary>
+/// <summary>
+/// What a finish and a completed world block pay. The finish screen (UIFinish.GetReward and its
+/// experience reward) and the world selector's blocks (WorldBlock.GetAllStarsReward, GetPrice)
+/// call these rather than keeping their own copies of the numbers.
+/// </summary>
 public static class Rewards
 {
     /// <summary>The finish screen credits each finish reward this many times over.</summary>
