@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["loop"] = () => { LoopBench.Run(); SchedulerBench.Run(); },
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["profile"] = ProfileBench.Run,
     ["assets"] = AssetsBench.Run,
     ["prefs"] = PrefsBench.Run,
     ["ui"] = UiBench.Run,

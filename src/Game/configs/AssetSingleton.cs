@@ -9,10 +9,17 @@ namespace OrvanKite.Game.Configs;
 public static class AssetSingletonSources
 {
     /// <summary>Loads a built-in asset by path and class; none when there is no such asset.</summary>
-    public static Func<string, Type, object?>? builtInResources;
+    public static Func<string, Type, object?>? builtInResources = DataAssets.LoadFromResources;
 
     /// <summary>Loads an asset of the main content bundle by name and class; none when absent or no bundle yet.</summary>
-    public static Func<string, Type, object?>? contentBundle;
+    public static Func<string, Type, object?>? contentBundle = DataAssets.LoadFromMainBundle;
+
+    /// <summary>Back to the game's own loaders (after a test replaced them).</summary>
+    public static void UseDefaults()
+    {
+        builtInResources = DataAssets.LoadFromResources;
+        contentBundle = DataAssets.LoadFromMainBundle;
+    }
 }
 
 /// <summary>

@@ -87,6 +87,8 @@ internal static class StoredMembers
         if (t == typeof(double)) return StoredKind.Double;
         if (t.IsArray && t.GetArrayRank() == 1) return StoredKind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return StoredKind.List;
+        // A dictionary that keeps itself as two lists (data assets) is written as those lists, not as a map.
+        if (typeof(ISerializationCallbacks).IsAssignableFrom(t)) return StoredKind.Object;
         if (MapTypes(t) is not null) return StoredKind.Map;
         if (t.IsClass && !typeof(IEnumerable).IsAssignableFrom(t)) return StoredKind.Object;
         return StoredKind.Other;

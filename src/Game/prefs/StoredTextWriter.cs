@@ -1,3 +1,4 @@
+using OrvanKite.Game.Configs;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -86,6 +87,7 @@ public static class StoredTextWriter
 
     private static void WriteObject(StringBuilder sb, object obj)
     {
+        if (obj is ISerializationCallbacks callbacks) callbacks.OnBeforeSerialize();
         sb.Append('{');
         foreach (var m in StoredMembers.For(obj.GetType()))
         {

@@ -30,8 +30,7 @@ public class DataAssetTests : GameTest
     public override void Dispose()
     {
         StarTimes.ResetInstance();
-        AssetSingletonSources.builtInResources = null;
-        AssetSingletonSources.contentBundle = null;
+        AssetSingletonSources.UseDefaults();
         base.Dispose();
     }
 

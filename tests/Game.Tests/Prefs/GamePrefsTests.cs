@@ -45,7 +45,8 @@ public class GamePrefsTests : PrefsTest
             Assert.False(GamePrefs.initialized);
             Assert.Equal(0.75f, prefs.player.controlsSensivity);
             Assert.NotNull(prefs.timeTracker.timeTrackerInfo);
-            Assert.Empty(prefs.timeTracker.timeTrackerInfo!.EstimatedTimes);
+            // A new profile starts the free gift's countdown, and nothing else.
+            Assert.Equal(["gift"], prefs.timeTracker.timeTrackerInfo!.EstimatedTimes.Keys);
             Assert.True(GamePrefs.initialized);
             Assert.True(prefs.player.isSaveAllowed);
             prefs.Get<TimeTrackerModel>();
@@ -74,16 +75,21 @@ public class GamePrefsTests : PrefsTest
     public void Nothing_is_written_while_saving_is_switched_off()
     {
         var prefs = GamePrefs.instance!;
+        _ = prefs.player;
+        // The first start has already written the new profile; no later change may reach the store while saving is off.
+        var firstStart = TryCatchEncryptedPrefs.GetString(PlayerKey, "");
+        Assert.Contains("\"coins\":\"0\"", firstStart);
         prefs.player.coins = 5;
         BaseModel.isSaveAllowedGlobalHook = false;
         prefs.SaveAll();
         BaseModel.isSaveAllowedGlobalHook = true;
+        Assert.Equal(firstStart, TryCatchEncryptedPrefs.GetString(PlayerKey, ""));
         prefs.DisableSaveForAll();
         prefs.SaveAll();
-        Assert.False(TryCatchEncryptedPrefs.HasKey(PlayerKey));
+        Assert.Equal(firstStart, TryCatchEncryptedPrefs.GetString(PlayerKey, ""));
         prefs.EnableSaveForAll();
         prefs.SaveAll();
-        Assert.True(TryCatchEncryptedPrefs.HasKey(PlayerKey));
+        Assert.Contains("\"coins\":\"5\"", TryCatchEncryptedPrefs.GetString(PlayerKey, ""));
     }
 
     [Fact]
@@ -125,7 +131,9 @@ public class GamePrefsTests : PrefsTest
         var again = Restart();
         Assert.Equal(0, again.player.coins);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("starting from defaults"));
-        Assert.Equal(damaged, File.ReadAllBytes(secureFile));
+        // The profile comes back as new and writes itself at once; the damaged file is kept aside by that first save.
+        Assert.Equal(damaged, File.ReadAllBytes(secureFile + ".damaged"));
+        Assert.Equal([0], again.player.shipsUnlocked);
         again.SaveAll();
         Assert.Equal(0, Restart().player.coins);
         Assert.Equal(damaged, File.ReadAllBytes(secureFile + ".damaged"));

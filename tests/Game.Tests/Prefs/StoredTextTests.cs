@@ -79,7 +79,12 @@ public class StoredTextTests
 
         var back = new PlayerModel();
         StoredTextReader.ReadInto(text, back);
-        Assert.Equal(text, StoredTextWriter.Write(back));
+        // A row stored without a name reads back with the reader's "Unknown_" default; everything else is unchanged.
+        var unnamed = back.ratingsByLeague[League.Master].ratings[1].name;
+        Assert.StartsWith("Unknown_", unnamed);
+        Assert.Equal(
+            text.Replace("\"rank\":\"-1\", \"__class\"", "\"rank\":\"-1\", \"name\":\"" + unnamed + "\", \"__class\""),
+            StoredTextWriter.Write(back));
         Assert.Equal("Ann \"A\"", back.ratingsByLeague[League.Master].ratings[0].name);
         Assert.Equal(31.25f, back.leaguesProgress[League.Expert].levelsProgress[5].record);
     }
