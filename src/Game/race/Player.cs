@@ -96,12 +96,12 @@ public partial class Player : Component
             var was = freezed;
             if (value)
             {
+                if (was) return; // a frozen body has no velocity left: keep the one saved when it stopped
                 if (m_rigidBody is not null)
                 {
                     m_freezedVelocity = m_rigidBody.velocity;
                     m_rigidBody.constraints = RigidbodyConstraints2D.FreezeAll;
                 }
-                if (was) return;
             }
             else
             {
