@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["assets"] = AssetsBench.Run,
     ["prefs"] = PrefsBench.Run,
+    ["race"] = RaceBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();
