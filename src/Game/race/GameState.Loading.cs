@@ -39,7 +39,8 @@ public partial class GameState
     public void Restart()
     {
         state = State.None;
-        startedRank = RaceProfile.StoredRank(m_levelIndex);
+        // The world selector keeps the chosen level in the profile; without a profile the level being raced counts.
+        startedRank = RaceProfile.StoredRank(RaceProfile.model is null ? m_levelIndex : RaceProfile.lastLevelIndex);
         level?.ResetLevel();
         SpawnPlayer();
         state = State.LevelObserve;
