@@ -12,7 +12,11 @@ public partial class Player
     private readonly List<ParticleSystem> m_particleBuffer = new();
     private readonly List<TextMesh> m_textBuffer = new();
 
-    private bool reactsToTrack => m_visible && !m_isGhost;
+    // Destruction waits for the end of the frame, and a frame may hold several physics steps:
+    // a ship that died or passed the finish gate must not meet anything else on the way out.
+    private bool m_gone;
+
+    private bool reactsToTrack => m_visible && !m_isGhost && !m_gone;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -30,6 +34,7 @@ public partial class Player
             var level = race?.level;
             if (level is not null && level.nextCheckpoint is not null) return; // checkpoints remain: fly on
             if (race is not null && ReferenceEquals(race.currentPlayer, this)) race.Finish();
+            m_gone = true;
             if (trail) trail!.AddPosition(other.transform.position);
             DetachTrail();
             Destroy(gameObject);
@@ -52,6 +57,8 @@ public partial class Player
 
     public void Die()
     {
+        if (m_gone) return;
+        m_gone = true;
         m_direction = Vector2.Zero;
         if (m_audioSource is not null) m_audioSource.Stop();
         DetachTrail();

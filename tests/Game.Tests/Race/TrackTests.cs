@@ -144,4 +144,33 @@ public class TrackTests : GameTest
         }
         finally { Player.onDeath -= deaths.Add; }
     }
+
+    [Fact]
+    public void A_ship_through_the_finish_meets_nothing_more_in_the_steps_left_of_that_frame()
+    {
+        var b = new LevelBuilder(Vector2.Zero, new Vector2(0, 20), finishRadius: 1f);
+        b.Zone<DeathBlock>(new Vector2(0, 21.2f), new Vector2(10, 2)); // just behind the gate
+        m_fx.Start(b);
+        var deaths = 0;
+        void Count(Player _) => deaths++;
+        Player.onDeath += Count;
+        var maxDelta = Time.maximumDeltaTime;
+        try
+        {
+            Launch(new Vector2(0, 10));
+            engine.RunFixedSteps(50); // up to speed, well short of the gate
+            // Then long frames: many physics steps run before the ship's destruction at the frame's end.
+            engine.loop.maxFixedStepsPerFrame = 40;
+            Time.maximumDeltaTime = 1f;
+            Assert.True(engine.RunUntil(() => race.state != State.Active, 20, 0.6f));
+            engine.RunFrames(2, 0.6f);
+            Assert.Equal(State.PreFinish, race.state);
+            Assert.Equal(0, deaths);
+        }
+        finally
+        {
+            Player.onDeath -= Count;
+            Time.maximumDeltaTime = maxDelta;
+        }
+    }
 }
