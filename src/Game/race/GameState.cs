@@ -60,6 +60,9 @@ public partial class GameState : BaseState
 
     public GameState() => m_stateType = StateType.Race;
 
+    // The back key must not leave the race between the finish gate and the result screen.
+    protected override void Awake() => StatesManager.hooks.raceBlocksInput = static () => current is { } race && race.blockInput;
+
     /// <summary>The race state registered with the states manager, or none.</summary>
     public static GameState? current => StatesManager.game as GameState;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrvanKite.Engine;
 using OrvanKite.Game.Race;
+using OrvanKite.Game.States;
 using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
@@ -111,6 +112,7 @@ public class RacePhaseTests : GameTest
 
         Assert.True(engine.RunUntil(() => race.state == State.PreFinish, 1000, Time.fixedDeltaTime));
         Assert.True(race.blockInput);
+        Assert.True(StatesManager.hooks.raceBlocksInput!());
         Assert.Null(race.currentPlayer is { } p && p ? p : null); // the ship is gone through the gate
         Assert.Single(results);
         Assert.True(results[0].finished);
@@ -121,6 +123,7 @@ public class RacePhaseTests : GameTest
         engine.RunFixedSteps(5);
         Assert.Equal(State.Finish, race.state);
         Assert.False(race.blockInput);
+        Assert.False(StatesManager.hooks.raceBlocksInput!());
     }
 
     [Fact]
