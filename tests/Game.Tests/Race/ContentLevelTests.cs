@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using OrvanKite.Engine;
+using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using State = OrvanKite.Game.Race.GameState.State;
 
@@ -79,5 +80,36 @@ public class ContentLevelTests : GameTest
             Assert.Equal(level.checkpointsTotal, level.currentCheckpoint);
         }
         finally { bundle.Unload(true); }
+    }
+
+    [Theory]
+    [InlineData(0, League.Newbie)]
+    [InlineData(0, League.Expert)]
+    [InlineData(1, League.Newbie)]
+    [InlineData(1, League.Master)]
+    [InlineData(1, League.Expert)]
+    public void The_autopilot_finishes_the_levels_of_the_bundle(int levelIndex, League league)
+    {
+        var bundle = MakeBundle();
+        RaceProfile.fallbackLeague = league;
+        try
+        {
+            var fx = new RaceFixture();
+            var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            fx.race.steering = pilot;
+            fx.race.content = bundle;
+            fx.race.shipTemplate = bundle.LoadAsset<GameObject>("Ship")!.GetComponent<Player>();
+            Assert.True(fx.race.StartLevel(levelIndex));
+            fx.race.state = State.Countdown;
+            engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+            Assert.True(engine.RunUntil(() => fx.race.state != State.Active, 60 * 50, Time.fixedDeltaTime));
+            Assert.Equal(State.PreFinish, fx.race.state);
+            Assert.InRange(fx.race.finishTime, 2f, 40f);
+        }
+        finally
+        {
+            RaceProfile.fallbackLeague = League.Newbie;
+            bundle.Unload(true);
+        }
     }
 }
