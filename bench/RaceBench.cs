@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Numerics;
+using OrvanKite.Engine;
+using OrvanKite.Engine.Headless;
+using OrvanKite.Game.Race;
+using OrvanKite.Game.States;
+
+namespace OrvanKite.Bench;
+
+/// <summary>
+/// A race simulated as fast as the machine goes: the player's ship and four ghosts steering
+/// through a level of checkpoints, death and time zones and a black hole, one frame per physics
+/// step. The figure is simulated seconds per wall-clock second.
+/// </summary>
+internal static class RaceBench
+{
+    private const int Ghosts = 4;
+
+    public static void Run()
+    {
+        using var engine = new HeadlessEngine();
+        var race = MakeRace();
+        var template = MakeLevel();
+        var source = new Templates();
+        source.Add(GameState.LevelTemplateName(0), template);
+        race.content = source;
+        race.StartLevel(0);
+        race.state = GameState.State.Countdown;
+        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+
+        var level = race.level!;
+        var ghosts = new List<Player>();
+        for (var i = 0; i < Ghosts; i++)
+        {
+            var g = EngineObject.Instantiate(race.shipTemplate!, new Vector3(i - 1.5f, 0, 0), 0f);
+            g.isGhost = true;
+            ghosts.Add(g);
+        }
+
+        var steps = 0;
+        var restarts = 0;
+        var sw = Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (sw.Elapsed.TotalSeconds < 2.0)
+        {
+            if (race.state == GameState.State.LevelObserve)
+            {
+                race.state = GameState.State.Countdown;
+                restarts++;
+            }
+            if (race.currentPlayer is { } ship && ship) Seek(ship, level);
+            foreach (var g in ghosts)
+                if (g) Seek(g, level, ghostLead: 3f);
+            engine.RunFixedSteps(1);
+            steps++;
+            if (race.state == GameState.State.Finish) race.Restart();
+        }
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var simulated = steps * Time.fixedDeltaTime;
+        Measure.Report("race.sim_seconds_per_wall_second.5ships", simulated / sw.Elapsed.TotalSeconds, "x");
+        Measure.Report("race.step.5ships", sw.Elapsed.TotalMilliseconds * 1000.0 / steps, "us");
+        Measure.Report("race.alloc_per_step.5ships", (double)allocated / steps, "bytes");
+        Measure.Report("race.runs_started", restarts, "runs");
+    }
+
+    // Full steering straight at the next target, the way a direct-steering test flies.
+    private static void Seek(Player ship, Level level, float ghostLead = 0f)
+    {
+        var target = level.nextCheckpoint is { } next ? next.transform.position : level.finish!.transform.position;
+        var to = (target - ship.transform.position).XY() + new Vector2(ghostLead, 0f);
+        ship.direction = to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) * 10f : Vector2.Zero;
+    }
+
+    private static GameState MakeRace()
+    {
+        StatesManager.gameStateType = typeof(GameState);
+        var states = StatesManager.instance!;
+        var rig = new GameObject("CameraRig");
+        rig.AddComponent<Camera>();
+        var go = new GameObject("Race");
+        go.transform.SetParent(states.transform);
+        var race = go.AddComponent<GameState>();
+        race.cameraTransform = rig.transform;
+        race.steering = new NoSteering();
+        race.shipTemplate = MakeShip();
+        states.Register(race);
+        race.Activate();
+        return race;
+    }
+
+    private static Player MakeShip()
+    {
+        var go = GameObject.CreateDetached("Ship");
+        go.AddComponent<Rigidbody2D>();
+        go.AddComponent<CircleCollider2D>().radius = 0.45f;
+        var ship = go.AddComponent<Player>();
+        ship.shipRenderer = go.AddComponent<SpriteRenderer>();
+        var trail = GameObject.CreateDetached("Trail");
+        trail.transform.SetParent(go.transform);
+        ship.trail = trail.AddComponent<TrailRenderer>();
+        var engineFx = GameObject.CreateDetached("Engine");
+        engineFx.transform.SetParent(go.transform);
+        ship.engines.Add(engineFx.AddComponent<ParticleSystem>());
+        return ship;
+    }
+
+    private static GameObject MakeLevel()
+    {
+        var root = GameObject.CreateDetached("Level");
+        var level = root.AddComponent<Level>();
+        GameObject Child(string name, float x, float y, Transform? parent = null)
+        {
+            var go = GameObject.CreateDetached(name);
+            go.transform.SetParent(parent ?? root.transform);
+            go.transform.position = new Vector3(x, y, 0);
+            return go;
+        }
+        var start = Child("Start", 0, 0).AddComponent<StartPoint>();
+        start.startPos = start.transform;
+        var finishGo = Child("Finish", 0, 300);
+        level.finish = finishGo.AddComponent<Finish>();
+        var area = Child("Area", 0, 300, finishGo.transform).AddComponent<CircleCollider2D>();
+        area.isTrigger = true;
+        area.radius = 2.5f;
+        level.start = start;
+        for (var i = 0; i < 12; i++)
+        {
+            var cp = Child("Checkpoint", i % 2 == 0 ? -12 : 12, 20 + i * 22);
+            var c = cp.AddComponent<CircleCollider2D>();
+            c.isTrigger = true;
+            c.radius = 2f;
+            cp.AddComponent<Checkpoint>().index = i;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            var zone = Child(i % 4 == 0 ? "TimeBlock" : "DeathBlock", i % 2 == 0 ? -40 : 40, i * 7.5f);
+            var box = zone.AddComponent<BoxCollider2D>();
+            box.isTrigger = true;
+            box.size = new Vector2(20, 3);
+            if (i % 4 == 0) zone.AddComponent<TimeBlock>(); else zone.AddComponent<DeathBlock>();
+        }
+        var hole = Child("BlackHole", 30, 150);
+        var hc = hole.AddComponent<CircleCollider2D>();
+        hc.isTrigger = true;
+        var bh = hole.AddComponent<BlackHole>();
+        bh.radius = 8f;
+        bh.power = 0.5f;
+        return root;
+    }
+
+    private sealed class NoSteering : IRaceSteering
+    {
+        public Vector2 lastPointerDelta => Vector2.Zero;
+    }
+
+    private sealed class Templates : IAssetSource
+    {
+        private readonly Dictionary<string, EngineObject> m_assets = new();
+        public void Add(string name, EngineObject asset) => m_assets[name] = asset;
+        public EngineObject? LoadAsset(string name, Type type) => m_assets.TryGetValue(name, out var a) && type.IsInstanceOfType(a) ? a : null;
+        public string displayName => "bench templates";
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using OrvanKite.Engine;
+
+namespace OrvanKite.Game.Race;
+
+/// <summary>
+/// The level as the autopilot sees it: a grid of cells over the overview rectangle (plus a border),
+/// each either deadly (a death zone within the clearance of the cell's centre) or passable at a
+/// cost — time zones and the inside of black holes cost more, because the ship loses its controls
+/// or is pulled off course there. Found with the physics queries, so turned boxes and polygons count as drawn.
+/// </summary>
+public sealed class AutopilotGrid
+{
+    public const float Border = 12f;
+
+    public readonly float cellSize;
+    public readonly Vector2 origin;
+    public readonly int width, height;
+    private readonly bool[] m_blocked;
+    private readonly float[] m_cost;
+
+    public AutopilotGrid(Level level, float cellSize = 0.5f, float clearance = 1.5f)
+    {
+        this.cellSize = cellSize;
+        origin = level.min - new Vector2(Border);
+        var span = level.max - level.min + new Vector2(2 * Border);
+        width = Math.Max(1, (int)MathF.Ceiling(span.X / cellSize));
+        height = Math.Max(1, (int)MathF.Ceiling(span.Y / cellSize));
+        m_blocked = new bool[width * height];
+        m_cost = new float[width * height];
+        var hits = new List<Collider2D>();
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var i = y * width + x;
+            m_cost[i] = 1f;
+            var p = CellCentre(x, y);
+            Physics2D.OverlapCircle(p, clearance, hits);
+            foreach (var c in hits)
+            {
+                if (!c.isTrigger || c.GetComponentInParent<Player>() is not null) continue;
+                if (c.GetComponent<Checkpoint>() is not null) continue;
+                if (c.transform.parent?.GetComponent<Finish>() is not null) continue;
+                if (c.GetComponent<BlackHole>() is { } hole)
+                {
+                    var d = Vector2.Distance(p, hole.transform.position.XY());
+                    if (d < hole.radius) m_cost[i] += 6f * (1f - d / hole.radius);
+                    if (d < hole.radius * 0.35f) m_blocked[i] = true; // too deep to climb out in time
+                    continue;
+                }
+                if (c.GetComponent<TimeBlock>() is not null)
+                {
+                    m_cost[i] += 4f;
+                    continue;
+                }
+                m_blocked[i] = true;
+            }
+        }
+    }
+
+    public Vector2 CellCentre(int x, int y) => origin + new Vector2((x + 0.5f) * cellSize, (y + 0.5f) * cellSize);
+
+    public (int x, int y) CellOf(Vector2 p) =>
+        (Math.Clamp((int)((p.X - origin.X) / cellSize), 0, width - 1), Math.Clamp((int)((p.Y - origin.Y) / cellSize), 0, height - 1));
+
+    public bool Blocked(int x, int y) => x < 0 || y < 0 || x >= width || y >= height || m_blocked[y * width + x];
+    public float Cost(int x, int y) => m_cost[y * width + x];
+
+    /// <summary>True when a straight flight from a to b crosses no deadly cell.</summary>
+    public bool Clear(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var steps = Math.Max(1, (int)(d.Length() / (cellSize * 0.5f)));
+        for (var i = 0; i <= steps; i++)
+        {
+            var (x, y) = CellOf(a + d * (i / (float)steps));
+            if (m_blocked[y * width + x]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The cheapest chain of cell centres from <paramref name="from"/> to <paramref name="to"/>
+    /// (8 neighbours, A*), written into <paramref name="path"/>; false when there is none.
+    /// </summary>
+    public bool FindPath(Vector2 from, Vector2 to, List<Vector2> path)
+    {
+        path.Clear();
+        var (sx, sy) = CellOf(from);
+        var (gx, gy) = CellOf(to);
+        var n = width * height;
+        var g = new float[n];
+        Array.Fill(g, float.PositiveInfinity);
+        var parent = new int[n];
+        var open = new PriorityQueue<int, float>();
+        var start = sy * width + sx;
+        var goal = gy * width + gx;
+        g[start] = 0f;
+        parent[start] = -1;
+        open.Enqueue(start, Heuristic(sx, sy, gx, gy));
+        var closed = new bool[n];
+        while (open.TryDequeue(out var cur, out _))
+        {
+            if (closed[cur]) continue;
+            closed[cur] = true;
+            if (cur == goal) break;
+            int cx = cur % width, cy = cur / width;
+            for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dy == 0) continue;
+                int nx = cx + dx, ny = cy + dy;
+                if (Blocked(nx, ny)) continue;
+                // No cutting a deadly corner diagonally.
+                if (dx != 0 && dy != 0 && (Blocked(cx + dx, cy) || Blocked(cx, cy + dy))) continue;
+                var ni = ny * width + nx;
+                var step = (dx != 0 && dy != 0 ? 1.4142f : 1f) * Cost(nx, ny);
+                var candidate = g[cur] + step;
+                if (candidate >= g[ni]) continue;
+                g[ni] = candidate;
+                parent[ni] = cur;
+                open.Enqueue(ni, candidate + Heuristic(nx, ny, gx, gy));
+            }
+        }
+        if (float.IsPositiveInfinity(g[goal])) return false;
+        for (var c = goal; c != -1; c = parent[c]) path.Add(CellCentre(c % width, c / width));
+        path.Reverse();
+        path[^1] = to;
+        return true;
+    }
+
+    private static float Heuristic(int x, int y, int gx, int gy)
+    {
+        int dx = Math.Abs(x - gx), dy = Math.Abs(y - gy);
+        return Math.Max(dx, dy) + 0.4142f * Math.Min(dx, dy);
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using OrvanKite.Engine;
+using OrvanKite.Game.Online;
+using OrvanKite.Game.Runtime;
+using OrvanKite.Game.States;
+
+namespace OrvanKite.Game.Race;
+
+/// <summary>
+/// The race: loads a level, puts a frozen, hidden ship at its start, shows the whole level until
+/// the player taps, counts down, runs the race and ends it at the finish gate or with the ship's
+/// death. Hazards, ghosts and the race screens follow it through its events.
+/// </summary>
+public partial class GameState : BaseState
+{
+    public enum State
+    {
+        None = 0,
+        LevelObserve = 1,
+        Countdown = 2,
+        Active = 3,
+        PreFinish = 4,
+        Finish = 5,
+        Fail = 6,
+    }
+
+    /// <summary>Seconds of real time from the tap to the start.</summary>
+    public const float CountdownDuration = 1.5f;
+    /// <summary>Seconds of physics time between passing the finish gate and the result.</summary>
+    public const float PreFinishDuration = 1.5f;
+    /// <summary>Seconds of physics time between a death and the automatic restart.</summary>
+    public const float FailDuration = 1f;
+
+    public string startFxName = "StartFx";
+    public string finishFxName = "FinishFx";
+    public string checkpointFxName = "CheckpointFx";
+    public string explosionTemplateName = "TinyExplosion";
+    public string stopTimeIconTemplateName = "TimeIcon";
+
+    public Transform? cameraTransform;
+    /// <summary>The ship used when the skin list has none to offer.</summary>
+    public Player? shipTemplate;
+
+    public event Action? onEveryStart;
+    public event Action? onLevelLoaded;
+    public event Action? onLevelExit;
+    public event Action? onOverview;
+    public event Action? onStart;
+    public event Action<float, int, bool, bool>? onFinish;
+    public event Action<State>? onStateChanged;
+
+    private State m_state;
+    private float m_preFinishTimer;
+    private float m_failTimer;
+    private double m_startTime;
+    private Routine? m_countdownRoutine;
+    private Vector3 m_lastPlayerPosition;
+    private int m_levelIndex;
+
+    public GameState() => m_stateType = StateType.Race;
+
+    // The back key must not leave the race between the finish gate and the result screen.
+    protected override void Awake() => StatesManager.hooks.raceBlocksInput = static () => current is { } race && race.blockInput;
+
+    /// <summary>The race state registered with the states manager, or none.</summary>
+    public static GameState? current => StatesManager.game as GameState;
+
+    public Player? currentPlayer { get; private set; }
+    public Level? level { get; private set; }
+    public bool blockInput { get; private set; }
+    public int levelIndex => m_levelIndex;
+
+    public GameObject? startFx { get; private set; }
+    public GameObject? finishFx { get; private set; }
+    public GameObject? checkpointFx { get; private set; }
+    public GameObject? explosionFx { get; private set; }
+
+    /// <summary>Where levels and effects are read from; the main content bundle unless set.</summary>
+    public IAssetSource? content { get; set; }
+
+    /// <summary>The race screen's steering, when it is up; the camera leads the ship along it.</summary>
+    public IRaceSteering? steering { get; set; }
+
+    // The result of the last finished run.
+    public int score { get; private set; }
+    public float finishTime { get; private set; }
+    public int newStars { get; private set; }
+    public int stars { get; private set; }
+    public int timeDelta { get; private set; }
+    public int startedRank { get; private set; }
+
+    /// <summary>Seconds of real time since the race began (0 before it does).</summary>
+    public float raceTime => m_state == State.Active ? (float)(Time.realtimeSinceStartupAsDouble - m_startTime) : 0f;
+
+    public State state
+    {
+        get => m_state;
+        set
+        {
+            var old = m_state;
+            m_state = value;
+            if (old == value) return;
+            Enter(value);
+            onStateChanged.SafeCall(value);
+        }
+    }
+
+    private void Enter(State value)
+    {
+        switch (value)
+        {
+            case State.LevelObserve:
+                if (currentPlayer) currentPlayer!.visible = false;
+                SetStartFx(true);
+                onOverview?.Invoke();
+                break;
+            case State.Countdown:
+                m_countdownRoutine = StartRoutine(CountToStart());
+                break;
+            case State.Active:
+                onEveryStart?.Invoke();
+                m_startTime = Time.realtimeSinceStartupAsDouble;
+                if (currentPlayer)
+                {
+                    currentPlayer!.freezed = false;
+                    if (currentPlayer.rigidBody is { } body && level?.start is { } gate)
+                        body.velocity = UpAxis(gate.transform) * 2f;
+                    currentPlayer.visible = true;
+                }
+                SetStartFx(false);
+                if (startFx is not null && level?.start is { } start)
+                    Instantiate(startFx, start.spawnPosition, 0f);
+                break;
+            case State.PreFinish:
+                if (finishFx is not null && level?.finish is { } finish)
+                    Instantiate(finishFx, finish.fxPosition, 0f);
+                blockInput = true;
+                break;
+            case State.Finish:
+                blockInput = false;
+                break;
+        }
+    }
+
+    private static Vector2 UpAxis(Transform t)
+    {
+        var rad = t.rotation * (MathF.PI / 180f);
+        return new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+    }
+
+    private void SetStartFx(bool active)
+    {
+        if (level?.start?.fx is { } fx && fx) fx.SetActive(active);
+    }
+
+    private IEnumerator CountToStart()
+    {
+        yield return new WaitForSecondsRealtime(CountdownDuration);
+        m_countdownRoutine = null;
+        state = State.Active;
+    }
+
+    /// <summary>A template of the content source by name, or none.</summary>
+    public GameObject? LoadTemplate(string name)
+    {
+        var source = content ?? MainBundleLoader.mainBundle;
+        return source?.LoadAsset(name, typeof(GameObject)) as GameObject;
+    }
+
+    protected override void OnActivate()
+    {
+        startFx = LoadTemplate(startFxName);
+        finishFx = LoadTemplate(finishFxName);
+        checkpointFx = LoadTemplate(checkpointFxName);
+        explosionFx = LoadTemplate(explosionTemplateName);
+        Player.onDeath += HandlePlayerDeath;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (m_countdownRoutine is not null) StopRoutine(m_countdownRoutine);
+        m_countdownRoutine = null;
+        if (level) Destroy(level!.gameObject);
+        if (currentPlayer) Destroy(currentPlayer!.gameObject);
+        level = null;
+        currentPlayer = null;
+        Player.onDeath -= HandlePlayerDeath;
+        onLevelExit.SafeCall();
+    }
+
+    public void HandlePlayerDeath(Player player)
+    {
+        if (!ReferenceEquals(player, currentPlayer)) return;
+        onFinish.SafeCall(0f, -1, false, false);
+        m_failTimer = FailDuration;
+        state = State.Fail;
+    }
+
+    public void Finish()
+    {
+        var now = Time.realtimeSinceStartupAsDouble;
+        finishTime = (float)(now - m_startTime);
+        var outcome = RaceRules.scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime) ?? default;
+        score = outcome.score;
+        stars = outcome.stars;
+        newStars = outcome.newStars;
+        timeDelta = outcome.timeDelta;
+        onFinish.SafeCall(finishTime, score, true, outcome.newRecord);
+        m_preFinishTimer = PreFinishDuration;
+        state = State.PreFinish;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var dt = Time.deltaTime;
+        if (m_state == State.Fail)
+        {
+            m_failTimer -= dt;
+            if (m_failTimer <= 0f) Restart();
+        }
+        else if (m_state == State.PreFinish)
+        {
+            m_preFinishTimer -= dt;
+            if (m_preFinishTimer <= 0f) state = State.Finish;
+        }
+    }
+}

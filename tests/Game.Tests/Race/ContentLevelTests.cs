@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text.Json;
+using OrvanKite.Engine;
+using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Race;
+using State = OrvanKite.Game.Race.GameState.State;
+
+namespace OrvanKite.Game.Tests.Race;
+
+/// <summary>The levels and the ship written as data in content/bundle, raced from a bundle made of them.</summary>
+public class ContentLevelTests : GameTest
+{
+    private static string BundleSources()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "bundle");
+            if (File.Exists(Path.Combine(dir.FullName, "OrvanKite.sln")) && Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/bundle not found above " + AppContext.BaseDirectory);
+    }
+
+    // The templates as they are, with a one-pixel stand-in for every picture they name.
+    private static AssetBundle MakeBundle()
+    {
+        var w = new AssetBundleWriter("mainbundle");
+        var pictures = new HashSet<string>();
+        foreach (var file in Directory.GetFiles(BundleSources(), "*.prefab"))
+        {
+            var bytes = File.ReadAllBytes(file);
+            w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), bytes);
+            CollectAssets(JsonDocument.Parse(bytes).RootElement, pictures);
+        }
+        var png = PngEncoder.EncodeRgba32(new byte[] { 255, 255, 255, 255 }, 1, 1);
+        foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
+        return AssetBundle.LoadFromMemory(w.ToArray())!;
+    }
+
+    private static void CollectAssets(JsonElement e, HashSet<string> names)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("$asset", out var a) && a.GetString() is { } n) names.Add(n);
+            foreach (var p in e.EnumerateObject()) CollectAssets(p.Value, names);
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray()) CollectAssets(item, names);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_level_from_the_bundle_is_finished_by_steering_straight_at_each_target_in_turn(int levelIndex)
+    {
+        var bundle = MakeBundle();
+        try
+        {
+            var fx = new RaceFixture();
+            fx.race.content = bundle;
+            fx.race.shipTemplate = bundle.LoadAsset<GameObject>("Ship")!.GetComponent<Player>();
+            Assert.True(fx.race.StartLevel(levelIndex));
+            var level = fx.race.level!;
+            Assert.True(level.checkpointsTotal >= 2);
+            Assert.True(fx.ship.engines.Count > 0 && fx.ship.trail is not null);
+
+            fx.race.state = State.Countdown;
+            engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+            var finished = engine.RunUntil(() =>
+            {
+                if (fx.race.state != State.Active) return true;
+                var ship = fx.race.currentPlayer!;
+                var target = level.nextCheckpoint is { } next ? next.transform.position : level.finish!.transform.position;
+                var to = (target - ship.transform.position).XY();
+                ship.direction = to.LengthSquared() > 0 ? Vector2.Normalize(to) * 10f : Vector2.Zero;
+                return false;
+            }, 60 * 50, Time.fixedDeltaTime);
+
+            Assert.True(finished);
+            Assert.Equal(State.PreFinish, fx.race.state);
+            Assert.Equal(level.checkpointsTotal, level.currentCheckpoint);
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Theory]
+    [InlineData(0, League.Newbie)]
+    [InlineData(0, League.Expert)]
+    [InlineData(1, League.Newbie)]
+    [InlineData(1, League.Master)]
+    [InlineData(1, League.Expert)]
+    public void The_autopilot_finishes_the_levels_of_the_bundle(int levelIndex, League league)
+    {
+        var bundle = MakeBundle();
+        RaceProfile.fallbackLeague = league;
+        try
+        {
+            var fx = new RaceFixture();
+            var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            fx.race.steering = pilot;
+            fx.race.content = bundle;
+            fx.race.shipTemplate = bundle.LoadAsset<GameObject>("Ship")!.GetComponent<Player>();
+            Assert.True(fx.race.StartLevel(levelIndex));
+            fx.race.state = State.Countdown;
+            engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+            Assert.True(engine.RunUntil(() => fx.race.state != State.Active, 60 * 50, Time.fixedDeltaTime));
+            Assert.Equal(State.PreFinish, fx.race.state);
+            Assert.InRange(fx.race.finishTime, 2f, 40f);
+        }
+        finally
+        {
+            RaceProfile.fallbackLeague = League.Newbie;
+            bundle.Unload(true);
+        }
+    }
+}
