@@ -10,6 +10,8 @@ public sealed record AppOptions
     public string? dataDir { get; init; }
     public bool headless { get; init; }
     public string? demo { get; init; }
+    public int? autoplay { get; init; }
+    public string league { get; init; } = "newbie";
 
     public const string Usage =
         """
@@ -19,6 +21,8 @@ public sealed record AppOptions
           --data-dir DIR     keep saves, settings and logs in DIR
           --headless         run without a window (real clock, nothing drawn)
           --demo NAME        open a demo scene instead of the game
+          --autoplay LEVEL   fly a level (1-based) with the autopilot, again and again
+          --league NAME      newbie, master or expert (with --autoplay)
           --help             show this text
         """;
 
@@ -60,6 +64,24 @@ public sealed record AppOptions
                     var m = Value();
                     if (m is null) { error = "--demo needs a name"; return null; }
                     o = o with { demo = m };
+                    break;
+                case "--autoplay":
+                    var lv = Value();
+                    if (lv is null || !int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level <= 0)
+                    {
+                        error = "--autoplay needs a level number from 1";
+                        return null;
+                    }
+                    o = o with { autoplay = level };
+                    break;
+                case "--league":
+                    var lg = Value()?.ToLowerInvariant();
+                    if (lg is not ("newbie" or "master" or "expert"))
+                    {
+                        error = "--league needs newbie, master or expert";
+                        return null;
+                    }
+                    o = o with { league = lg };
                     break;
                 case "--headless":
                     o = o with { headless = true };

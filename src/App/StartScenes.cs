@@ -17,7 +17,14 @@ internal static class StartScenes
 
         // The game's first scene fetches the main bundle itself (download, local copy, shipped
         // copy); the demos show the shipped copy straight away.
-        var main = options.demo is null ? null : LoadShipped();
+        var main = options.demo is null && options.autoplay is null ? null : LoadShipped();
+
+        if (options.autoplay is { } level)
+        {
+            var league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
+            SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, level - 1, league))]);
+            return;
+        }
 
         switch (options.demo)
         {

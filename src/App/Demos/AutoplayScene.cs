@@ -1,0 +1,70 @@
+using OrvanKite.Engine;
+using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Race;
+using OrvanKite.Game.States;
+using OrvanKite.Game.UI.Contexts;
+
+namespace OrvanKite.App.Demos;
+
+/// <summary>A level flown by the autopilot, over and over: for looking at levels and for recording runs.</summary>
+public static class AutoplayScene
+{
+    public static void Build(Scene scene, AssetBundle? main, int levelIndex, League league)
+    {
+        if (main is null)
+        {
+            Log.Error("Autoplay -> no main bundle to take the level from");
+            return;
+        }
+        RaceProfile.fallbackLeague = league;
+        StatesManager.gameStateType = typeof(GameState);
+        _ = ContextManager.instance;
+        var states = StatesManager.instance!;
+        if (main.LoadAsset<GameObject>("Backdrop") is { } backdrop) EngineObject.Instantiate(backdrop);
+
+        var rig = new GameObject("CameraRig");
+        rig.AddComponent<Camera>();
+        var stateObject = new GameObject("Race");
+        stateObject.transform.SetParent(states.transform);
+        var race = stateObject.AddComponent<GameState>();
+        race.content = main;
+        race.cameraTransform = rig.transform;
+        race.shipTemplate = main.LoadAsset<GameObject>("Ship")?.GetComponent<Player>();
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        race.steering = pilot;
+        states.Register(race);
+        states.Begin(race);
+        var driver = new GameObject("AutoplayDriver").AddComponent<AutoplayDriver>();
+        driver.race = race;
+        driver.levelIndex = levelIndex;
+    }
+}
+
+/// <summary>Starts the level, launches the ship after each overview, and starts again after a finish.</summary>
+public sealed class AutoplayDriver : Component
+{
+    public GameState? race;
+    public int levelIndex;
+    private bool m_started;
+
+    protected override void Update()
+    {
+        if (race is null) return;
+        if (!m_started)
+        {
+            m_started = true;
+            if (!race.StartLevel(levelIndex)) Log.Error($"Autoplay -> there is no level {levelIndex + 1}");
+            return;
+        }
+        switch (race.state)
+        {
+            case GameState.State.LevelObserve:
+                race.state = GameState.State.Countdown;
+                break;
+            case GameState.State.Finish:
+                Log.Info($"Autoplay -> level {levelIndex + 1} finished in {race.finishTime:0.00} s, {race.stars} stars");
+                race.StartLevel(levelIndex);
+                break;
+        }
+    }
+}
