@@ -11,6 +11,7 @@ public sealed record AppOptions
     public bool headless { get; init; }
     public string? demo { get; init; }
     public int? autoplay { get; init; }
+    public bool autoplayAll { get; init; }
     public string league { get; init; } = "newbie";
 
     public const string Usage =
@@ -21,8 +22,9 @@ public sealed record AppOptions
           --data-dir DIR     keep saves, settings and logs in DIR
           --headless         run without a window (real clock, nothing drawn)
           --demo NAME        open a demo scene instead of the game
-          --autoplay LEVEL   fly a level (1-based) with the autopilot, again and again
-          --league NAME      newbie, master or expert (with --autoplay)
+          --autoplay LEVEL   fly a level (1-based) with the autopilot, again and again;
+                             with --headless, "all" flies every level once, as fast as it can
+          --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --help             show this text
         """;
 
@@ -67,6 +69,11 @@ public sealed record AppOptions
                     break;
                 case "--autoplay":
                     var lv = Value();
+                    if (lv == "all")
+                    {
+                        o = o with { autoplayAll = true };
+                        break;
+                    }
                     if (lv is null || !int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level <= 0)
                     {
                         error = "--autoplay needs a level number from 1";
@@ -76,9 +83,9 @@ public sealed record AppOptions
                     break;
                 case "--league":
                     var lg = Value()?.ToLowerInvariant();
-                    if (lg is not ("newbie" or "master" or "expert"))
+                    if (lg is not ("newbie" or "master" or "expert" or "all"))
                     {
-                        error = "--league needs newbie, master or expert";
+                        error = "--league needs newbie, master, expert or all";
                         return null;
                     }
                     o = o with { league = lg };
@@ -90,6 +97,16 @@ public sealed record AppOptions
                     error = $"unknown option: {a}";
                     return null;
             }
+        }
+        if (o.autoplayAll && !o.headless)
+        {
+            error = "--autoplay all runs without a window: add --headless";
+            return null;
+        }
+        if (o.league == "all" && !o.autoplayAll)
+        {
+            error = "--league all goes with --autoplay all";
+            return null;
         }
         if (o.screenshot is not null && o.headless)
         {

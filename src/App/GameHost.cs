@@ -16,6 +16,7 @@ public static class GameHost
         Log.AddSink(file);
         try
         {
+            if (options.autoplayAll) return AutoplayRunner.Run(options);
             IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings());
             using var loop = new EngineLoop(new RealClock(), backend);
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");

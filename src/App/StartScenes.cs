@@ -50,7 +50,11 @@ internal static class StartScenes
     private static AssetBundle? LoadShipped()
     {
         var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(MainBundleName));
-        if (main is not null) Log.Info($"Shipped bundle \"{main.name}\" loaded: {main.GetAllAssetNames().Length} assets");
+        if (main is not null)
+        {
+            Log.Info($"Shipped bundle \"{main.name}\" loaded: {main.GetAllAssetNames().Length} assets");
+            OrvanKite.Game.Online.MainBundleLoader.UseBundle(main);
+        }
         else Log.Error($"Shipped bundle missing at {AssetBundle.ShippedPath(MainBundleName)}");
         return main;
     }

@@ -42,11 +42,26 @@ public sealed class AppCommandLineTests
         Directory.Delete(folder, true);
     }
 
+    [Fact]
+    public void The_autopilot_finishes_every_shipped_level_in_every_league()
+    {
+        var folder = TempFolder();
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "all", "--league", "all", "--data-dir", folder);
+        Assert.True(code == 0, output);
+        Assert.Contains("Expert level 1: finished", output);
+        Assert.DoesNotContain(": died", output);
+        Assert.Matches(@"(\d+) of \1 runs finished", output);
+        Directory.Delete(folder, true);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--autoplay", "all")]
+    [InlineData("--autoplay", "0")]
+    [InlineData("--autoplay", "1", "--league", "pro")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);

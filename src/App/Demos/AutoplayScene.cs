@@ -45,6 +45,9 @@ public sealed class AutoplayDriver : Component
 {
     public GameState? race;
     public int levelIndex;
+
+    /// <summary>In the window the level starts again after a finish; a batch run stops there.</summary>
+    public bool restartAfterFinish = true;
     private bool m_started;
 
     protected override void Update()
@@ -61,7 +64,7 @@ public sealed class AutoplayDriver : Component
             case GameState.State.LevelObserve:
                 race.state = GameState.State.Countdown;
                 break;
-            case GameState.State.Finish:
+            case GameState.State.Finish when restartAfterFinish:
                 Log.Info($"Autoplay -> level {levelIndex + 1} finished in {race.finishTime:0.00} s, {race.stars} stars");
                 race.StartLevel(levelIndex);
                 break;

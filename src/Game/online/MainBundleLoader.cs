@@ -25,6 +25,9 @@ public class MainBundleLoader : Component
     /// <summary>The loaded main bundle; none until the loader has one.</summary>
     public static AssetBundle? mainBundle { get; internal set; }
 
+    /// <summary>Tools and demos that open a bundle themselves make it the main one here.</summary>
+    public static void UseBundle(AssetBundle bundle) => mainBundle = bundle;
+
     /// <summary>The scene opened once a bundle is in hand; below zero opens none.</summary>
     public int nextSceneIndex = 1;
 

@@ -1,0 +1,63 @@
+using System.Globalization;
+using OrvanKite.App.Demos;
+using OrvanKite.Engine;
+using OrvanKite.Engine.Headless;
+using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Race;
+
+namespace OrvanKite.App;
+
+/// <summary>
+/// Every level of the shipped bundle flown once by the autopilot in each league asked for, on a
+/// hand-moved clock (as fast as the machine goes), one line per run. Any run that does not
+/// finish makes the exit code non-zero.
+/// </summary>
+internal static class AutoplayRunner
+{
+    private const double MaxRunSeconds = 180;
+
+    public static int Run(AppOptions options)
+    {
+        var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(StartScenes.MainBundleName));
+        if (main is null)
+        {
+            Log.Error("Autoplay -> no shipped bundle");
+            return 1;
+        }
+        OrvanKite.Game.Online.MainBundleLoader.UseBundle(main);
+        League[] leagues = options.league == "all"
+            ? [League.Newbie, League.Master, League.Expert]
+            : [Enum.Parse<League>(options.league, ignoreCase: true)];
+        var levels = 0;
+        while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
+        var failures = 0;
+        foreach (var league in leagues)
+            for (var i = 0; i < levels; i++)
+            {
+                var (finished, time, stars) = Fly(main, i, league);
+                if (!finished) failures++;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{league} level {i + 1}: {(finished ? "finished" : "died")} {time:0.00} s {stars} stars"));
+            }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{leagues.Length * levels - failures} of {leagues.Length * levels} runs finished"));
+        return failures == 0 && levels > 0 ? 0 : 1;
+    }
+
+    private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league)
+    {
+        using var engine = new HeadlessEngine();
+        SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, levelIndex, league))]);
+        SceneManager.LoadScene(0);
+        engine.RunFrames(2);
+        var race = GameState.current;
+        if (race is null) return (false, 0f, 0);
+        var driver = EngineObject.FindObjectOfType<AutoplayDriver>();
+        if (driver is not null) driver.restartAfterFinish = false;
+        var died = false;
+        race.onFinish += (_, _, finished, _) => died |= !finished;
+        var done = engine.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,
+            (int)(MaxRunSeconds / Time.fixedDeltaTime), Time.fixedDeltaTime);
+        var finishedRun = done && !died;
+        return (finishedRun, finishedRun ? race.finishTime : 0f, finishedRun ? race.stars : 0);
+    }
+}
