@@ -229,6 +229,7 @@ public static class PrefabReader
                 }
                 var record = ObjectCloner.CreateRecord(actual);
                 ReadFields(record, actual, e, path, depth + 1);
+                if (record is ISerializationCallbacks callbacks) callbacks.OnAfterDeserialize();
                 return record;
             }
             throw Fail(path, $"{type.FullName} cannot be loaded");

@@ -121,6 +121,7 @@ public static class PrefabWriter
         }
         if (!type.IsValueType && !SerializedFields.IsRecordType(type))
             throw new InvalidOperationException($"{path}: {type.FullName} cannot be saved");
+        if (value is ISerializationCallbacks callbacks) callbacks.OnBeforeSerialize();
         w.WriteStartObject();
         if (type != declared && !type.IsValueType) w.WriteString("$type", PrefabTypes.NameOf(type));
         foreach (var f in SerializedFields.For(type))

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using OrvanKite.Engine;
 using OrvanKite.Game.Configs;
 
 namespace OrvanKite.Game.Prefs;

@@ -1,3 +1,4 @@
+using OrvanKite.Engine;
 using OrvanKite.Game.Configs;
 using System.Collections;
 using System.Globalization;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using OrvanKite.Engine;
+using OrvanKite.Game.Configs;
+using OrvanKite.Game.Online;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using State = OrvanKite.Game.Race.GameState.State;
@@ -31,6 +33,7 @@ public class ContentLevelTests : GameTest
             w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), bytes);
             CollectAssets(JsonDocument.Parse(bytes).RootElement, pictures);
         }
+        w.Add("Progression", "Progression.json", File.ReadAllBytes(Path.Combine(BundleSources(), "Progression.json")));
         var png = PngEncoder.EncodeRgba32(new byte[] { 255, 255, 255, 255 }, 1, 1);
         foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
         return AssetBundle.LoadFromMemory(w.ToArray())!;
@@ -47,9 +50,39 @@ public class ContentLevelTests : GameTest
             foreach (var item in e.EnumerateArray()) CollectAssets(item, names);
     }
 
+    // Every Level_n template in content/bundle, counted from level 1 up to the first missing number.
+    private static int LevelCount()
+    {
+        var n = 0;
+        while (File.Exists(Path.Combine(BundleSources(), $"Level_{n + 1}.prefab"))) n++;
+        return n;
+    }
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < LevelCount(); i++) data.Add(i);
+        return data;
+    }
+
+    public static TheoryData<int, League> LevelsAndLeagues()
+    {
+        var data = new TheoryData<int, League>();
+        for (var i = 0; i < LevelCount(); i++)
+            foreach (var league in Enum.GetValues<League>()) data.Add(i, league);
+        return data;
+    }
+
+    [Fact]
+    public void The_bundle_holds_the_first_world_block_without_gaps()
+    {
+        Assert.True(LevelCount() >= 6);
+        var numbered = Directory.GetFiles(BundleSources(), "Level_*.prefab").Length;
+        Assert.Equal(numbered, LevelCount());
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
+    [MemberData(nameof(Levels))]
     public void A_level_from_the_bundle_is_finished_by_steering_straight_at_each_target_in_turn(int levelIndex)
     {
         var bundle = MakeBundle();
@@ -82,18 +115,22 @@ public class ContentLevelTests : GameTest
         finally { bundle.Unload(true); }
     }
 
+    // The star times are calibrated from the autopilot: it earns gold, and bronze stays within reach of
+    // a first careful try. A level redrawn without new star times fails here.
     [Theory]
-    [InlineData(0, League.Newbie)]
-    [InlineData(0, League.Expert)]
-    [InlineData(1, League.Newbie)]
-    [InlineData(1, League.Master)]
-    [InlineData(1, League.Expert)]
-    public void The_autopilot_finishes_the_levels_of_the_bundle(int levelIndex, League league)
+    [MemberData(nameof(LevelsAndLeagues))]
+    public void The_autopilot_finishes_every_level_in_every_league_inside_its_star_times(int levelIndex, League league)
     {
         var bundle = MakeBundle();
         RaceProfile.fallbackLeague = league;
+        // The league's own flight constants, as shipped: the star times are measured with them.
+        AssetSingletonSources.UseDefaults();
+        MainBundleLoader.mainBundle = bundle;
+        Progression.ResetInstance();
         try
         {
+            Assert.Equal(Progression.instance.GetDifficulty(league)!.maxMovePower,
+                league switch { League.Master => 440f, League.Expert => 480f, _ => 400f });
             var fx = new RaceFixture();
             var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
             fx.race.steering = pilot;
@@ -105,9 +142,19 @@ public class ContentLevelTests : GameTest
             Assert.True(engine.RunUntil(() => fx.race.state != State.Active, 60 * 50, Time.fixedDeltaTime));
             Assert.Equal(State.PreFinish, fx.race.state);
             Assert.InRange(fx.race.finishTime, 2f, 40f);
+
+            var stars = fx.race.level!.leagueLevelStars;
+            Assert.NotNull(stars);
+            Assert.True(stars!.TryGetValue(league, out var marks), $"no star times for {league}");
+            Assert.True(marks!.goldTime < marks.silverTime && marks.silverTime < marks.bronzeTime);
+            Assert.InRange(fx.race.finishTime, marks.goldTime / 1.25f, marks.goldTime);
+            Assert.True(marks.bronzeTime <= 2f * fx.race.finishTime);
+            Assert.Equal(3, fx.race.stars);
         }
         finally
         {
+            MainBundleLoader.mainBundle = null;
+            Progression.ResetInstance();
             RaceProfile.fallbackLeague = League.Newbie;
             bundle.Unload(true);
         }

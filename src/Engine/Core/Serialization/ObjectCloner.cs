@@ -114,9 +114,11 @@ internal static class ObjectCloner
             return copy;
         }
         if (!SerializedFields.IsRecordType(type)) return value;
+        if (value is ISerializationCallbacks source) source.OnBeforeSerialize();
         var record = CreateRecord(type);
         foreach (var f in SerializedFields.For(type))
             f.SetValue(record, CopyValue(f.GetValue(value), map, depth + 1));
+        if (record is ISerializationCallbacks rebuilt) rebuilt.OnAfterDeserialize();
         return record;
     }
 

@@ -41,7 +41,7 @@ public static class SerializedFields
         return result.ToArray();
     }
 
-    /// <summary>Primitives, strings, enums, value types, engine objects, [Serializable] classes, and arrays or lists of those.</summary>
+    /// <summary>Primitives, strings, enums, value types, engine objects, [Serializable] classes (maps only with a stored form of their own), and arrays or lists of those.</summary>
     public static bool IsSerializableType(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
@@ -50,7 +50,8 @@ public static class SerializedFields
         if (t.IsArray) return t.GetArrayRank() == 1 && IsSerializableType(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSerializableType(t.GetGenericArguments()[0]);
         if (t.IsValueType) return !t.IsPointer && !t.IsByRefLike;
-        if (t.IsInterface || t.IsAbstract || typeof(IDictionary).IsAssignableFrom(t)) return false;
+        if (t.IsInterface || t.IsAbstract) return false;
+        if (typeof(IDictionary).IsAssignableFrom(t) && !typeof(ISerializationCallbacks).IsAssignableFrom(t)) return false;
         return IsRecordType(t);
     }
 
