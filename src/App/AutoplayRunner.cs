@@ -18,13 +18,8 @@ internal static class AutoplayRunner
 
     public static int Run(AppOptions options)
     {
-        var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(StartScenes.MainBundleName));
-        if (main is null)
-        {
-            Log.Error("Autoplay -> no shipped bundle");
-            return 1;
-        }
-        OrvanKite.Game.Online.MainBundleLoader.UseBundle(main);
+        var main = StartScenes.LoadShipped();
+        if (main is null) return 1;
         League[] leagues = options.league == "all"
             ? [League.Newbie, League.Master, League.Expert]
             : [Enum.Parse<League>(options.league, ignoreCase: true)];

@@ -12,8 +12,6 @@ internal static class StartScenes
 
     public static void Register(AppOptions options)
     {
-        // Scene templates name the game's classes; load the game's assembly before they are read.
-        _ = typeof(OrvanKite.Game.Online.LoadingScreenExtra).Assembly;
 
         // The game's first scene fetches the main bundle itself (download, local copy, shipped
         // copy); the demos show the shipped copy straight away.
@@ -47,7 +45,8 @@ internal static class StartScenes
         }
     }
 
-    private static AssetBundle? LoadShipped()
+    /// <summary>Opens the bundle shipped with the game and makes it the main one.</summary>
+    internal static AssetBundle? LoadShipped()
     {
         var main = AssetBundle.LoadFromFile(AssetBundle.ShippedPath(MainBundleName));
         if (main is not null)

@@ -68,7 +68,6 @@ public sealed class ContentBuildTests : IDisposable
         ];
         Assert.All(needed, n => Assert.True(bundle.Contains(n), n));
         Assert.Equal(new System.Numerics.Vector4(56, 56, 56, 56), bundle.LoadAsset<Sprite>("button_primary")!.border);
-        _ = typeof(OrvanKite.Game.Effects.ParallaxLayer).Assembly; // the backdrop's layers are game components
         Assert.NotNull(bundle.LoadAsset<GameObject>("Backdrop"));
         Assert.Empty(m_log.Messages(LogLevel.Error));
     }

@@ -112,8 +112,7 @@ public sealed class RectTransform : Transform
         var span = (m_anchorMax - m_anchorMin) * size;
         var mySize = rootSize ?? span + m_sizeDelta;
         var newRect = new Rect(-m_pivot.X * mySize.X, -m_pivot.Y * mySize.Y, mySize.X, mySize.Y);
-        var anchorPoint = Vector2.Lerp(m_anchorMin, m_anchorMax, m_pivot) * size + new Vector2(pr.xMin, pr.yMin);
-        var local = rootSize is null ? anchorPoint + m_anchoredPosition : localPosition.XY();
+        var local = rootSize is null ? AnchorPointInParent() + m_anchoredPosition : localPosition.XY();
         var changed = newRect != m_rect;
         m_rect = newRect;
         m_applying = true;
