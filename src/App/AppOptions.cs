@@ -13,6 +13,7 @@ public sealed record AppOptions
     public int? autoplay { get; init; }
     public bool autoplayAll { get; init; }
     public string league { get; init; } = "newbie";
+    public string? timesFile { get; init; }
 
     public const string Usage =
         """
@@ -25,6 +26,8 @@ public sealed record AppOptions
           --autoplay LEVEL   fly a level (1-based) with the autopilot, again and again;
                              with --headless, "all" flies every level once, as fast as it can
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
+          --times FILE       with --autoplay all: write each finished run's time into FILE
+                             (level -> league -> seconds; the star times are made from it)
           --help             show this text
         """;
 
@@ -90,6 +93,11 @@ public sealed record AppOptions
                     }
                     o = o with { league = lg };
                     break;
+                case "--times":
+                    var tf = Value();
+                    if (tf is null) { error = "--times needs a file path"; return null; }
+                    o = o with { timesFile = tf };
+                    break;
                 case "--headless":
                     o = o with { headless = true };
                     break;
@@ -106,6 +114,11 @@ public sealed record AppOptions
         if (o.league == "all" && !o.autoplayAll)
         {
             error = "--league all goes with --autoplay all";
+            return null;
+        }
+        if (o.timesFile is not null && !o.autoplayAll)
+        {
+            error = "--times goes with --autoplay all";
             return null;
         }
         if (o.screenshot is not null && o.headless)

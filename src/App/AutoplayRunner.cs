@@ -26,16 +26,34 @@ internal static class AutoplayRunner
         var levels = 0;
         while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
         var failures = 0;
+        var times = new SortedDictionary<string, SortedDictionary<string, float>>(StringComparer.Ordinal);
         foreach (var league in leagues)
             for (var i = 0; i < levels; i++)
             {
                 var (finished, time, stars) = Fly(main, i, league);
                 if (!finished) failures++;
+                else Times(times, i).Add(league.ToString(), MathF.Round(time, 2));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{league} level {i + 1}: {(finished ? "finished" : "died")} {time:0.00} s {stars} stars"));
             }
+        if (options.timesFile is not null)
+        {
+            try { AutopilotTimesFile.Merge(options.timesFile, times); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"autopilot times not written: {e.Message}");
+                return 1;
+            }
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{leagues.Length * levels - failures} of {leagues.Length * levels} runs finished"));
         return failures == 0 && levels > 0 ? 0 : 1;
+    }
+
+    private static SortedDictionary<string, float> Times(SortedDictionary<string, SortedDictionary<string, float>> all, int levelIndex)
+    {
+        var name = "Level_" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (!all.TryGetValue(name, out var perLeague)) all[name] = perLeague = new SortedDictionary<string, float>(StringComparer.Ordinal);
+        return perLeague;
     }
 
     private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league)

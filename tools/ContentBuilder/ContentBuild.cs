@@ -1,4 +1,5 @@
 using System.Text.Json;
+using OrvanKite.ContentBuilder.Levels;
 using OrvanKite.Engine;
 
 namespace OrvanKite.ContentBuilder;
@@ -16,7 +17,8 @@ public sealed class ContentException : Exception
 /// <summary>
 /// One build of the game's data. Sources: content/art/art.json (images drawn by recipes),
 /// content/bundle/** (templates and text for the main bundle), content/resources/** (copied as
-/// the built-in resources). Output: Bundles/mainbundle, Bundles/Android (the manifest bundle)
+/// the built-in resources), content/levels/*.json (level sources, composed into level templates
+/// with their star times from content/levels/autopilot-times.json). Output: Bundles/mainbundle, Bundles/Android (the manifest bundle)
 /// and Resources/**. Files whose bytes did not change are left untouched.
 /// </summary>
 public static class ContentBuild
@@ -54,6 +56,12 @@ public static class ContentBuild
             if (Path.GetExtension(f) == ".prefab") PrefabCheck.Check(f, bytes, known);
             main.Add(Path.GetFileNameWithoutExtension(f), Path.GetFileName(f), bytes);
         }
+        foreach (var asset in ComposeLevels(Path.Combine(contentDir, "levels")))
+        {
+            if (!known.Add(asset.name)) throw new ContentException(asset.name, $"a bundle asset named \"{asset.name}\" exists already");
+            if (asset.fileName.EndsWith(".prefab", StringComparison.Ordinal)) PrefabCheck.Check(asset.fileName, asset.bytes, known);
+            main.Add(asset.name, asset.fileName, asset.bytes);
+        }
         var mainBytes = main.ToArray();
         var hash = Hash128.Compute(mainBytes);
 
@@ -82,6 +90,27 @@ public static class ContentBuild
                 if (!expected.Contains(stale)) File.Delete(stale);
 
         return new BuildResult(hash, main.count, resourceFiles.Count, written);
+    }
+
+    /// <summary>
+    /// Every level source in <paramref name="levelsDir"/> composed into its template and motion
+    /// clips, in name order. A level not yet timed by the autopilot gets no star times.
+    /// </summary>
+    public static List<ComposedAsset> ComposeLevels(string levelsDir)
+    {
+        var result = new List<ComposedAsset>();
+        if (!Directory.Exists(levelsDir)) return result;
+        var times = StarTimes.Load(Path.Combine(levelsDir, StarTimes.FileName));
+        foreach (var f in Directory.EnumerateFiles(levelsDir, "*.json").Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(f) == StarTimes.FileName) continue;
+            var level = LevelSource.Parse(f, File.ReadAllBytes(f));
+            // Clips are added first so the level's check finds the assets it names.
+            var composed = LevelComposer.Compose(level, times.GetValueOrDefault(level.name));
+            result.AddRange(composed.Skip(1));
+            result.Add(composed[0]);
+        }
+        return result;
     }
 
     /// <summary>The path a resource is loaded by: relative, forward slashes, no ending.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using OrvanKite.ContentBuilder;
+using OrvanKite.ContentBuilder.Levels;
 using OrvanKite.Engine;
 using OrvanKite.Game.Configs;
 using OrvanKite.Game.Online;
@@ -9,32 +11,41 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-/// <summary>The levels and the ship written as data in content/bundle, raced from a bundle made of them.</summary>
+/// <summary>The levels of content/levels and the ship of content/bundle, raced from a bundle made of them.</summary>
 public class ContentLevelTests : GameTest
 {
-    private static string BundleSources()
+    private static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content", "bundle");
+            var candidate = Path.Combine(dir.FullName, "content");
             if (File.Exists(Path.Combine(dir.FullName, "OrvanKite.sln")) && Directory.Exists(candidate)) return candidate;
         }
-        throw new DirectoryNotFoundException("content/bundle not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("content not found above " + AppContext.BaseDirectory);
     }
+
+    private static string BundleSources() => Path.Combine(ContentDir(), "bundle");
+    private static string LevelSources() => Path.Combine(ContentDir(), "levels");
+
+    // Composed once per run: every test flies the same bytes the game ships.
+    private static readonly Lazy<List<ComposedAsset>> s_levels = new(() => ContentBuild.ComposeLevels(LevelSources()));
 
     // The templates as they are, with a one-pixel stand-in for every picture they name.
     private static AssetBundle MakeBundle()
     {
         var w = new AssetBundleWriter("mainbundle");
         var pictures = new HashSet<string>();
-        foreach (var file in Directory.GetFiles(BundleSources(), "*.prefab"))
+        void Add(string name, string fileName, byte[] bytes)
         {
-            var bytes = File.ReadAllBytes(file);
-            w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), bytes);
-            CollectAssets(JsonDocument.Parse(bytes).RootElement, pictures);
+            w.Add(name, fileName, bytes);
+            if (fileName.EndsWith(".prefab", StringComparison.Ordinal)) CollectAssets(JsonDocument.Parse(bytes).RootElement, pictures);
         }
+        foreach (var file in Directory.GetFiles(BundleSources(), "*.prefab"))
+            Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
+        foreach (var asset in s_levels.Value) Add(asset.name, asset.fileName, asset.bytes);
         w.Add("Progression", "Progression.json", File.ReadAllBytes(Path.Combine(BundleSources(), "Progression.json")));
         var png = PngEncoder.EncodeRgba32(new byte[] { 255, 255, 255, 255 }, 1, 1);
+        pictures.ExceptWith(s_levels.Value.Select(a => a.name));
         foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
         return AssetBundle.LoadFromMemory(w.ToArray())!;
     }
@@ -50,18 +61,26 @@ public class ContentLevelTests : GameTest
             foreach (var item in e.EnumerateArray()) CollectAssets(item, names);
     }
 
-    // Every Level_n template in content/bundle, counted from level 1 up to the first missing number.
+    private static LevelSource Source(int levelIndex)
+    {
+        var file = Path.Combine(LevelSources(), $"Level_{levelIndex + 1}.json");
+        return LevelSource.Parse(file, File.ReadAllBytes(file));
+    }
+
+    // Every Level_n source, counted from level 1 up to the first missing number.
     private static int LevelCount()
     {
         var n = 0;
-        while (File.Exists(Path.Combine(BundleSources(), $"Level_{n + 1}.prefab"))) n++;
+        while (File.Exists(Path.Combine(LevelSources(), $"Level_{n + 1}.json"))) n++;
         return n;
     }
 
-    public static TheoryData<int> Levels()
+    // Levels with nothing in the way: flying straight at each target must finish them.
+    public static TheoryData<int> OpenLevels()
     {
         var data = new TheoryData<int>();
-        for (var i = 0; i < LevelCount(); i++) data.Add(i);
+        for (var i = 0; i < LevelCount(); i++)
+            if (Source(i) is { zones.Count: 0, holes.Count: 0 }) data.Add(i);
         return data;
     }
 
@@ -74,15 +93,16 @@ public class ContentLevelTests : GameTest
     }
 
     [Fact]
-    public void The_bundle_holds_the_first_world_block_without_gaps()
+    public void The_levels_are_numbered_without_gaps_and_fill_six_world_blocks()
     {
         Assert.True(LevelCount() >= 6);
-        var numbered = Directory.GetFiles(BundleSources(), "Level_*.prefab").Length;
+        var numbered = Directory.GetFiles(LevelSources(), "Level_*.json").Length;
         Assert.Equal(numbered, LevelCount());
+        Assert.Empty(Directory.GetFiles(BundleSources(), "Level_*"));
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(OpenLevels))]
     public void A_level_from_the_bundle_is_finished_by_steering_straight_at_each_target_in_turn(int levelIndex)
     {
         var bundle = MakeBundle();
