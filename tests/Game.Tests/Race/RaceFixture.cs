@@ -64,6 +64,7 @@ public sealed class LevelBuilder
     {
         var go = Child("Checkpoint" + index, at);
         Trigger(go.AddComponent<CircleCollider2D>()).radius = radius;
+        go.AddComponent<SpriteRenderer>().size = new Vector2(2f * radius);
         var c = go.AddComponent<Checkpoint>();
         c.index = index;
         c.text = Child("Label", at, go.transform).AddComponent<TextMesh>();

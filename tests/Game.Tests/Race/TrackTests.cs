@@ -69,6 +69,36 @@ public class TrackTests : GameTest
     }
 
     [Fact]
+    public void The_ring_to_take_next_pulses_and_the_later_ones_stay_dim()
+    {
+        var b = new LevelBuilder(Vector2.Zero, new Vector2(0, 60));
+        b.Checkpoint(0, new Vector2(0, 10));
+        b.Checkpoint(1, new Vector2(0, 30));
+        var level = m_fx.Start(b);
+        var (first, second) = (level.checkpoints[0], level.checkpoints[1]);
+        var ring = (Checkpoint c) => c.GetComponent<SpriteRenderer>()!;
+
+        // A little over one pulse (2π / 5 s).
+        var sizes = new List<float>();
+        for (var i = 0; i < 80; i++)
+        {
+            engine.RunFrames(1);
+            sizes.Add(ring(first).size.X);
+            Assert.Equal(3f, ring(second).size.X);
+        }
+        Assert.True(first.isNext && !second.isNext);
+        Assert.InRange(sizes.Min(), 3f, 3.1f);
+        Assert.InRange(sizes.Max(), 3.2f, 3f * (1f + Checkpoint.PulseAmount) + 1e-4f);
+        Assert.Equal((1f, Checkpoint.LaterAlpha), (ring(first).color.a, ring(second).color.a));
+        Assert.Equal(Checkpoint.LaterAlpha, second.text!.color.a);
+
+        level.AcqureCheckpoint(first);
+        engine.RunFrames(1);
+        Assert.True(second.isNext);
+        Assert.Equal(1f, ring(second).color.a);
+    }
+
+    [Fact]
     public void A_level_without_checkpoints_ends_at_the_finish_gate()
     {
         var level = m_fx.Start(new LevelBuilder(Vector2.Zero, new Vector2(0, 15)));
