@@ -81,6 +81,7 @@ public sealed class LevelComposerTests : IDisposable
 
         var hole = root.GetComponentInChildren<BlackHole>(true)!;
         Assert.Equal((6f, 0.5f), (hole.radius, hole.power));
+        Assert.Single(hole.orbitalParticles);
         Assert.NotNull(root.GetComponentInChildren<DangerBlinker>(true));
         Assert.Contains(root.GetComponentsInChildren<LevelObserver>(true), m => m.transform.position.XY() == new Vector2(30, 70));
 

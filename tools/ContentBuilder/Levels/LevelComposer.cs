@@ -145,7 +145,32 @@ public static class LevelComposer
     {
         var node = root.Child("BlackHole", hole.at);
         node.Add(Engine + "CircleCollider2D", new JsonObject { ["isTrigger"] = true, ["m_radius"] = TemplateNode.Round(hole.radius) });
-        node.Add(Race + "BlackHole", new JsonObject { ["radius"] = TemplateNode.Round(hole.radius), ["power"] = TemplateNode.Round(hole.power) });
+        // Motes start on the rim (the hole sets the emission radius to its own) and fall to the centre, fading.
+        var motes = node.Child("Orbit", Vector2.Zero);
+        const float fallSpeed = 2.2f;
+        var particles = motes.Add(Engine + "ParticleSystem", new JsonObject
+        {
+            ["rateOverTime"] = TemplateNode.Round(3f * hole.radius),
+            ["startSpeed"] = new JsonObject { ["min"] = -fallSpeed * 1.2, ["max"] = -fallSpeed * 0.8 },
+            ["startLifetime"] = new JsonObject { ["min"] = TemplateNode.Round(hole.radius / fallSpeed * 0.7f), ["max"] = TemplateNode.Round(hole.radius / fallSpeed * 0.9f) },
+            ["startSize"] = new JsonObject { ["min"] = 0.18, ["max"] = 0.32 },
+            ["startColor"] = TemplateNode.Colour(0.62f, 0.45f, 1f, 0.9f),
+            ["sizeOverLifetime"] = new JsonObject { ["min"] = 1, ["max"] = 0.3 },
+            ["colorOverLifetime"] = new JsonObject
+            {
+                ["keys"] = new JsonArray(
+                    new JsonObject { ["time"] = 0, ["color"] = TemplateNode.Colour(1f, 1f, 1f, 0f) },
+                    new JsonObject { ["time"] = 0.2, ["color"] = TemplateNode.Colour(1f, 1f, 1f, 1f) },
+                    new JsonObject { ["time"] = 1, ["color"] = TemplateNode.Colour(0.3f, 0.15f, 0.6f, 0f) }),
+            },
+            ["sortingOrder"] = 1,
+        });
+        node.Add(Race + "BlackHole", new JsonObject
+        {
+            ["radius"] = TemplateNode.Round(hole.radius),
+            ["power"] = TemplateNode.Round(hole.power),
+            ["orbitalParticles"] = new JsonArray(TemplateNode.Ref(particles)),
+        });
         node.Add(Engine + "SpriteRenderer", Sprite("black_hole", "Sliced", new Vector2(2f * hole.radius), 0));
     }
 
