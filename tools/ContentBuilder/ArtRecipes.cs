@@ -27,6 +27,7 @@ public static class ArtRecipes
         ["navArrow"] = UiArt.NavArrow,
         ["button"] = UiArt.Button,
         ["panel"] = UiArt.Panel,
+        ["clock"] = EffectArt.Clock,
         ["solid"] = (c, img, book) => c.Clear(img.Color(book, "color", "#FFFFFF")),
     };
 

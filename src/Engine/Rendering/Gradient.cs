@@ -1,6 +1,7 @@
 namespace OrvanKite.Engine;
 
 /// <summary>A colour that changes along 0..1: keys sorted by time, linear in between.</summary>
+[Serializable]
 public sealed class Gradient
 {
     public GradientKey[] keys = [new(0f, Color.white), new(1f, Color.white)];
@@ -30,11 +31,20 @@ public sealed class Gradient
     }
 }
 
-public record struct GradientKey(float time, Color color);
+// The members are declared as fields: templates store fields, and the properties a positional
+// record would make keep their values in hidden fields that templates never fill.
+public record struct GradientKey(float time, Color color)
+{
+    public float time = time;
+    public Color color = color;
+}
 
 /// <summary>A value picked between two bounds (equal bounds give a constant).</summary>
 public record struct FloatRange(float min, float max)
 {
+    public float min = min;
+    public float max = max;
+
     public static implicit operator FloatRange(float constant) => new(constant, constant);
     public readonly float Lerp(float t) => min + (max - min) * t;
 }

@@ -1,7 +1,12 @@
 namespace OrvanKite.Engine;
 
 /// <summary><see cref="count"/> particles at once, <see cref="time"/> seconds into each cycle of the system.</summary>
-public record struct ParticleBurst(float time, int count);
+public record struct ParticleBurst(float time, int count)
+{
+    // Fields, so a template can set them (see GradientKey).
+    public float time = time;
+    public int count = count;
+}
 
 public enum SimulationSpace : byte
 {

@@ -148,8 +148,19 @@ public partial class Player
     {
         if (trailLook is null || !trail) return;
         trail!.material = trailLook.trail;
+        // The look's colour tints the whole trail, so the template's gradient may only shape the
+        // fade: left coloured, it multiplies into the tint and every look comes out in its hue.
+        if (trailLook.trail is not null) trail.colorGradient = FadeOnly(trail.colorGradient);
         var trails = CustomizationManager.instance.trails;
         if (trails.Count > 0 && ReferenceEquals(trails[0], trailLook)) trail.time = 1f;
+    }
+
+    /// <summary>White with the gradient's own opacities, at the same times.</summary>
+    private static Gradient FadeOnly(Gradient source)
+    {
+        var keys = new GradientKey[source.keys.Length];
+        for (var i = 0; i < keys.Length; i++) keys[i] = new GradientKey(source.keys[i].time, new Color(1f, 1f, 1f, source.keys[i].color.a));
+        return new Gradient(keys);
     }
 
     /// <summary>Menu and preview ships are silent.</summary>
