@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using OrvanKite.ContentBuilder;
 using OrvanKite.ContentBuilder.Levels;
 using OrvanKite.Engine;
 using OrvanKite.Game.Configs;
@@ -14,52 +13,9 @@ namespace OrvanKite.Game.Tests.Race;
 /// <summary>The levels of content/levels and the ship of content/bundle, raced from a bundle made of them.</summary>
 public class ContentLevelTests : GameTest
 {
-    private static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(dir.FullName, "OrvanKite.sln")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string BundleSources() => Path.Combine(ContentDir(), "bundle");
-    private static string LevelSources() => Path.Combine(ContentDir(), "levels");
-
-    // Composed once per run: every test flies the same bytes the game ships.
-    private static readonly Lazy<List<ComposedAsset>> s_levels = new(() => ContentBuild.ComposeLevels(LevelSources()));
-
-    // The templates as they are, with a one-pixel stand-in for every picture they name.
-    private static AssetBundle MakeBundle()
-    {
-        var w = new AssetBundleWriter("mainbundle");
-        var pictures = new HashSet<string>();
-        void Add(string name, string fileName, byte[] bytes)
-        {
-            w.Add(name, fileName, bytes);
-            if (fileName.EndsWith(".prefab", StringComparison.Ordinal)) CollectAssets(JsonDocument.Parse(bytes).RootElement, pictures);
-        }
-        foreach (var file in Directory.GetFiles(BundleSources(), "*.prefab"))
-            Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
-        foreach (var asset in s_levels.Value) Add(asset.name, asset.fileName, asset.bytes);
-        w.Add("Progression", "Progression.json", File.ReadAllBytes(Path.Combine(BundleSources(), "Progression.json")));
-        var png = PngEncoder.EncodeRgba32(new byte[] { 255, 255, 255, 255 }, 1, 1);
-        pictures.ExceptWith(s_levels.Value.Select(a => a.name));
-        foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
-        return AssetBundle.LoadFromMemory(w.ToArray())!;
-    }
-
-    private static void CollectAssets(JsonElement e, HashSet<string> names)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("$asset", out var a) && a.GetString() is { } n) names.Add(n);
-            foreach (var p in e.EnumerateObject()) CollectAssets(p.Value, names);
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var item in e.EnumerateArray()) CollectAssets(item, names);
-    }
+    private static string BundleSources() => ShippedContent.BundleSources();
+    private static string LevelSources() => ShippedContent.LevelSources();
+    private static AssetBundle MakeBundle() => ShippedContent.MakeBundle();
 
     private static LevelSource Source(int levelIndex)
     {

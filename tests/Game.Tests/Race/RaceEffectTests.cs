@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using OrvanKite.Engine;
 using OrvanKite.Game.Customization;
 using OrvanKite.Game.Effects;
@@ -40,42 +39,7 @@ public class RaceEffectTests : GameTest
         base.Dispose();
     }
 
-    private static string BundleSources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "bundle");
-            if (File.Exists(Path.Combine(dir.FullName, "OrvanKite.sln")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/bundle not found above " + AppContext.BaseDirectory);
-    }
-
-    // Every template as written, with a one-pixel stand-in for each picture it names.
-    private static AssetBundle MakeBundle()
-    {
-        var w = new AssetBundleWriter("mainbundle");
-        var pictures = new HashSet<string>();
-        foreach (var file in Directory.GetFiles(BundleSources(), "*.prefab"))
-        {
-            var bytes = File.ReadAllBytes(file);
-            w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), bytes);
-            CollectAssets(JsonDocument.Parse(bytes).RootElement, pictures);
-        }
-        var png = PngEncoder.EncodeRgba32([255, 255, 255, 255], 1, 1);
-        foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
-        return AssetBundle.LoadFromMemory(w.ToArray())!;
-    }
-
-    private static void CollectAssets(JsonElement e, HashSet<string> names)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("$asset", out var a) && a.GetString() is { } n) names.Add(n);
-            foreach (var p in e.EnumerateObject()) CollectAssets(p.Value, names);
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var item in e.EnumerateArray()) CollectAssets(item, names);
-    }
+    private static AssetBundle MakeBundle() => ShippedContent.MakeBundle();
 
     private void Launch(Vector2 steer)
     {

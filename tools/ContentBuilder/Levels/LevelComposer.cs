@@ -171,7 +171,8 @@ public static class LevelComposer
             ["power"] = TemplateNode.Round(hole.power),
             ["orbitalParticles"] = new JsonArray(TemplateNode.Ref(particles)),
         });
-        node.Add(Engine + "SpriteRenderer", Sprite("black_hole", "Sliced", new Vector2(2f * hole.radius), 0));
+        // Above the zones, so a hole on the end of a wall reads as the thing that pulls.
+        node.Add(Engine + "SpriteRenderer", Sprite("black_hole", "Sliced", new Vector2(2f * hole.radius), 1));
     }
 
     private static void Blinker(TemplateNode root, Vector2 at)
