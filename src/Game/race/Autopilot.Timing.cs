@@ -17,6 +17,9 @@ public partial class Autopilot
     private enum Plan { Go, Brake, Retreat }
 
     private Vector2 m_lastSafe;
+    // Near a moving zone the ship flies exactly the law its forecast played (one speed, the path
+    // follower), so what was checked is what happens; the speed is kept until the zones are behind.
+    private float m_committedSpeed = float.NaN;
 
     /// <summary>What the last step chose: true while the pilot holds back for a moving zone.</summary>
     public bool waiting { get; private set; }
@@ -30,12 +33,28 @@ public partial class Autopilot
             ShipRadius(ship) + timingSafety, aimIndex, speed);
 
         waiting = false;
-        var goHit = Simulate(Plan.Go, position, flight);
-        if (goHit < 0) return steer;
+        var goHit = Simulate(Plan.Go, position, flight, out var touches);
+        if (!touches)
+        {
+            m_committedSpeed = float.NaN;
+            return steer;
+        }
+        if (!float.IsNaN(m_committedSpeed))
+        {
+            flight = flight with { speed = m_committedSpeed };
+            goHit = Simulate(Plan.Go, position, flight, out _);
+        }
+        if (goHit < 0)
+        {
+            m_committedSpeed = flight.speed;
+            var aim = aimIndex;
+            return GoForce(position, body.velocity, ref aim, flight.speed, maxForce);
+        }
+        m_committedSpeed = float.NaN;
         waiting = true;
-        var brakeHit = Simulate(Plan.Brake, position, flight);
+        var brakeHit = Simulate(Plan.Brake, position, flight, out _);
         if (brakeHit < 0) return Brake(body.velocity, maxForce);
-        var retreatHit = Simulate(Plan.Retreat, position, flight);
+        var retreatHit = Simulate(Plan.Retreat, position, flight, out _);
         if (retreatHit < 0) return Retreat(position, body.velocity, maxForce);
         // Nothing is safe: put off the contact as long as possible.
         if (goHit >= brakeHit && goHit >= retreatHit) return steer;
@@ -45,8 +64,9 @@ public partial class Autopilot
     private readonly record struct Flight(Vector2 velocity, float mass, float damping, float maxForce, float margin, int aimIndex, float speed);
 
     /// <summary>The step (1-based) at which the plan meets a moving death zone, or -1 when it stays clear.</summary>
-    private int Simulate(Plan plan, Vector2 position, in Flight f)
+    private int Simulate(Plan plan, Vector2 position, in Flight f, out bool touches)
     {
+        touches = false;
         var grid = m_grid!;
         var forecast = grid.forecast;
         var dt = Time.fixedDeltaTime;
@@ -69,7 +89,7 @@ public partial class Autopilot
             var mask = grid.SweptBy(p);
             if (mask != 0)
             {
-                entered = true;
+                entered = touches = true;
                 outside = 0;
                 // The zone pose of this step or of the next, whichever the contact sees.
                 if (forecast.DeadlyHit(p, f.margin, (i - 1) * dt, mask) >= 0 ||
