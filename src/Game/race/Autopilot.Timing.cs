@@ -20,6 +20,8 @@ public partial class Autopilot
     // Near a moving zone the ship flies exactly the law its forecast played (one speed, the path
     // follower), so what was checked is what happens; the speed is kept until the zones are behind.
     private float m_committedSpeed = float.NaN;
+    private int m_hoverChecked;
+    private static readonly float[] s_slower = [0.7f, 0.5f, 0.35f];
 
     /// <summary>What the last step chose: true while the pilot holds back for a moving zone.</summary>
     public bool waiting { get; private set; }
@@ -37,23 +39,44 @@ public partial class Autopilot
         if (!touches)
         {
             m_committedSpeed = float.NaN;
+            m_hoverChecked = 0;
             return steer;
         }
-        if (!float.IsNaN(m_committedSpeed))
+        // The speed already flown first, then the planned one, then slower passes: a slower ship
+        // may meet a gap later or be able to stop between two hazards.
+        var chosen = float.NaN;
+        if (!float.IsNaN(m_committedSpeed) && Simulate(Plan.Go, position, flight with { speed = m_committedSpeed }, out _) < 0)
+            chosen = m_committedSpeed;
+        else if (goHit < 0) chosen = speed;
+        else
+            foreach (var factor in s_slower)
+            {
+                var slower = MathF.Max(3f, speed * factor);
+                var hit = Simulate(Plan.Go, position, flight with { speed = slower }, out _);
+                if (hit < 0) { chosen = slower; break; }
+                goHit = Math.Max(goHit, hit);
+            }
+        if (!float.IsNaN(chosen))
         {
-            flight = flight with { speed = m_committedSpeed };
-            goHit = Simulate(Plan.Go, position, flight, out _);
-        }
-        if (goHit < 0)
-        {
-            m_committedSpeed = flight.speed;
+            m_committedSpeed = chosen;
+            m_hoverChecked = 0;
             var aim = aimIndex;
-            return GoForce(position, body.velocity, ref aim, flight.speed, maxForce);
+            return GoForce(position, body.velocity, ref aim, chosen, maxForce);
         }
         m_committedSpeed = float.NaN;
         waiting = true;
+        // Hovering that was checked over the whole horizon stays safe for a while: skip re-checking it.
+        if (m_hoverChecked > 0)
+        {
+            m_hoverChecked--;
+            return Brake(body.velocity, maxForce);
+        }
         var brakeHit = Simulate(Plan.Brake, position, flight, out _);
-        if (brakeHit < 0) return Brake(body.velocity, maxForce);
+        if (brakeHit < 0)
+        {
+            m_hoverChecked = 10;
+            return Brake(body.velocity, maxForce);
+        }
         var retreatHit = Simulate(Plan.Retreat, position, flight, out _);
         if (retreatHit < 0) return Retreat(position, body.velocity, maxForce);
         // Nothing is safe: put off the contact as long as possible.
