@@ -21,6 +21,10 @@ public sealed class AutopilotGrid
     private readonly bool[] m_blocked;
     private readonly float[] m_cost;
     private readonly int[] m_sweptBy;
+    private readonly float[] m_g;
+    private readonly int[] m_parent;
+    private readonly bool[] m_closed;
+    private readonly PriorityQueue<int, float> m_open = new();
 
     public readonly HazardForecast forecast;
 
@@ -34,6 +38,9 @@ public sealed class AutopilotGrid
         m_blocked = new bool[width * height];
         m_cost = new float[width * height];
         m_sweptBy = new int[width * height];
+        m_g = new float[width * height];
+        m_parent = new int[width * height];
+        m_closed = new bool[width * height];
         forecast = new HazardForecast(level);
         var hits = new List<Collider2D>();
         for (var y = 0; y < height; y++)
@@ -153,17 +160,19 @@ public sealed class AutopilotGrid
         path.Clear();
         var (sx, sy) = CellOf(from);
         var (gx, gy) = CellOf(to);
-        var n = width * height;
-        var g = new float[n];
+        // The search arrays are kept between calls: a replan every half second allocates nothing.
+        var g = m_g;
         Array.Fill(g, float.PositiveInfinity);
-        var parent = new int[n];
-        var open = new PriorityQueue<int, float>();
+        var parent = m_parent;
+        var open = m_open;
+        open.Clear();
         var start = sy * width + sx;
         var goal = gy * width + gx;
         g[start] = 0f;
         parent[start] = -1;
         open.Enqueue(start, Heuristic(sx, sy, gx, gy));
-        var closed = new bool[n];
+        var closed = m_closed;
+        Array.Clear(closed);
         while (open.TryDequeue(out var cur, out _))
         {
             if (closed[cur]) continue;

@@ -17,10 +17,11 @@ public sealed class HazardForecast
         foreach (var block in level.GetComponentsInChildren<DeathBlock>())
             if (MovingZone.Of(block) is { hasShapes: true } zone) zones.Add(zone);
         m_zones = zones.ToArray();
+        anyDeadly = Array.Exists(m_zones, z => z.deadly);
     }
 
     public IReadOnlyList<MovingZone> zones => m_zones;
-    public bool anyDeadly => Array.Exists(m_zones, z => z.deadly);
+    public readonly bool anyDeadly;
 
     public static int Bit(int zoneIndex) => 1 << (zoneIndex & 31);
 
