@@ -103,7 +103,8 @@ public partial class Autopilot
         {
             var force = plan switch
             {
-                Plan.Go => GoForce(p, v, ref aim, f.speed, f.maxForce),
+                // Looking for a farther aim costs line-of-sight tests; the played flight does it every few steps.
+                Plan.Go => (i & 3) == 1 ? GoForce(p, v, ref aim, f.speed, f.maxForce) : Toward(p, v, m_path[aim], f.speed, f.maxForce),
                 Plan.Brake => Brake(v, f.maxForce),
                 _ => Retreat(p, v, f.maxForce),
             };
@@ -154,10 +155,15 @@ public partial class Autopilot
         return Toward(p, v, m_lastSafe, MathF.Min(10f, MathF.Sqrt(2f * braking * d)), maxForce);
     }
 
-    private static float ShipRadius(Player ship)
+    private Player? m_radiusOf;
+    private float m_shipRadius;
+
+    private float ShipRadius(Player ship)
     {
+        if (ReferenceEquals(ship, m_radiusOf)) return m_shipRadius;
         var radius = 0f;
         foreach (var c in ship.gameObject.GetComponents<CircleCollider2D>()) radius = MathF.Max(radius, c.radius);
-        return radius > 0f ? radius : 0.5f;
+        m_radiusOf = ship;
+        return m_shipRadius = radius > 0f ? radius : 0.5f;
     }
 }
