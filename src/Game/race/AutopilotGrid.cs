@@ -151,6 +151,19 @@ public sealed class AutopilotGrid
         return true;
     }
 
+    /// <summary>As <see cref="Clear"/>, looking once per cell length: cheaper, and may miss a corner of a deadly cell.</summary>
+    public bool RoughlyClear(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var steps = Math.Max(1, (int)(d.Length() / cellSize));
+        for (var i = 0; i <= steps; i++)
+        {
+            var (x, y) = CellOf(a + d * (i / (float)steps));
+            if (m_blocked[y * width + x]) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// The cheapest chain of cell centres from <paramref name="from"/> to <paramref name="to"/>
     /// (8 neighbours, A*), written into <paramref name="path"/>; false when there is none.
