@@ -90,6 +90,33 @@ public class MovingZoneTests : GameTest
         Assert.True(inside > 20, "the sample grid should cut through the shapes");
     }
 
+    [Fact]
+    public void The_pilots_map_marks_where_a_door_can_ever_be_as_passable_at_a_cost_not_as_a_wall()
+    {
+        var level = m_fx.Start(MovingHazardCourses.Build(MovingHazardCourses.Gate));
+        Launch();
+        var grid = new AutopilotGrid(level);
+        // The door is closed now (x = 0); open it slides to x = 7, into the wall.
+        (Vector2 at, bool blocked, bool swept)[] cells =
+        [
+            (new Vector2(0, 20), false, true),    // where the door stands now
+            (new Vector2(0, 21.9f), false, true), // within the ship's clearance of its path
+            (new Vector2(-10, 20), true, false),  // the fixed wall
+            (new Vector2(7, 20), true, true),     // the door's open pose, inside the wall
+            (new Vector2(0, 10), false, false),   // open space before the gate
+        ];
+        foreach (var (at, blocked, swept) in cells)
+        {
+            var (x, y) = grid.CellOf(at);
+            Assert.True(blocked == grid.Blocked(x, y), $"{at} blocked");
+            Assert.True(swept == (grid.SweptBy(at) != 0), $"{at} swept");
+            if (swept && !blocked) Assert.True(grid.Cost(x, y) > 1f, $"{at} should cost more than open space");
+        }
+        var path = new List<Vector2>();
+        Assert.True(grid.FindPath(Vector2.Zero, new Vector2(0, 40), path));
+        Assert.Contains(path, p => MathF.Abs(p.Y - 20f) < 0.5f && MathF.Abs(p.X) < 3f);
+    }
+
     [Theory]
     [InlineData(typeof(TimeBlock), State.Active)]
     [InlineData(typeof(DeathBlock), State.Fail)]
