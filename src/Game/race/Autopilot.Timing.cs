@@ -18,6 +18,7 @@ public partial class Autopilot
 
     private enum Plan { Go, Brake, Retreat }
 
+    private Player? m_flying;
     private Vector2 m_lastSafe;
     // Near a moving zone the ship flies exactly the law its forecast played (one speed, the path
     // follower), so what was checked is what happens; the speed is kept until the zones are behind.
@@ -31,6 +32,14 @@ public partial class Autopilot
     private Vector2 WaitOrGo(Player ship, Vector2 position, Vector2 steer, int aimIndex, float speed, float maxForce)
     {
         var grid = m_grid!;
+        if (!ReferenceEquals(ship, m_flying))
+        {
+            // A new run (a restart spawns a new ship): nothing learnt on the last one holds.
+            m_flying = ship;
+            m_lastSafe = position;
+            m_committedSpeed = float.NaN;
+            m_hoverChecked = 0;
+        }
         if (grid.SweptBy(position) == 0) m_lastSafe = position;
         var body = ship.rigidBody!;
         var flight = new Flight(body.velocity, body.mass, ship.controls.playerDamping, maxForce,
