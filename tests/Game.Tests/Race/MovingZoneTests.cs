@@ -38,27 +38,29 @@ public class MovingZoneTests : GameTest
         return b;
     }
 
-    [Fact]
-    public void The_forecast_pose_and_shape_are_what_the_zone_has_once_the_time_has_passed()
+    [Theory]
+    [InlineData(0.02f)]        // one physics step a frame
+    [InlineData(1f / 60f)]     // a display's frame rate
+    public void The_forecast_pose_and_shape_are_what_the_zone_has_once_the_time_has_passed(float frameTime)
     {
         RaceProfile.fallbackLeague = League.Expert; // clips play at 1.5×
         try
         {
             var level = m_fx.Start(BarAndWanderingBlock());
             Launch();
-            engine.RunFrames(7, Time.fixedDeltaTime);
+            engine.RunFrames(7, frameTime);
             var forecast = new HazardForecast(level);
             Assert.Equal(2, forecast.zones.Count);
             int[] frames = [1, 9, 48, 131, 260];
             var predicted = new ZonePose[forecast.zones.Count, frames.Length];
             for (var z = 0; z < forecast.zones.Count; z++)
             for (var k = 0; k < frames.Length; k++)
-                predicted[z, k] = forecast.zones[z].PoseAfter(frames[k] * Time.fixedDeltaTime);
+                predicted[z, k] = forecast.zones[z].PoseAfter(frames[k] * frameTime);
 
             var done = 0;
             for (var k = 0; k < frames.Length; k++)
             {
-                engine.RunFrames(frames[k] - done, Time.fixedDeltaTime);
+                engine.RunFrames(frames[k] - done, frameTime);
                 done = frames[k];
                 for (var z = 0; z < forecast.zones.Count; z++)
                 {
