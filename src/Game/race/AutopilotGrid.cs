@@ -116,7 +116,9 @@ public sealed class AutopilotGrid
             {
                 if (!zone.Touches(pose, p, clearance)) continue;
                 var i = y * width + x;
-                if ((m_sweptBy[i] & bit) == 0) m_cost[i] += zone.deadly ? 3f : 4f;
+                // A light extra cost for a deadly sweep: the timing check, not the map, keeps the ship
+                // clear of it, and a heavy one would send the search through most of the grid.
+                if ((m_sweptBy[i] & bit) == 0) m_cost[i] += zone.deadly ? 0.5f : 4f;
                 m_sweptBy[i] |= bit;
                 break;
             }
