@@ -175,6 +175,10 @@ public sealed class AutopilotGrid
         path.Clear();
         var (sx, sy) = CellOf(from);
         var (gx, gy) = CellOf(to);
+        // A ship that has drifted into a zone's safety margin first heads for the nearest open
+        // cell: from inside the margin no straight line counts as clear, and aiming at its own
+        // cell would hold it there for good.
+        if (Blocked(sx, sy) && NearestOpen(sx, sy) is { } open0) (sx, sy) = open0;
         // The search arrays are kept between calls: a replan every half second allocates nothing.
         var g = m_g;
         Array.Fill(g, float.PositiveInfinity);
@@ -216,6 +220,29 @@ public sealed class AutopilotGrid
         path.Reverse();
         path[^1] = to;
         return true;
+    }
+
+    /// <summary>How far (in cells) a ship inside a margin looks for open space.</summary>
+    public const int EscapeReach = 12;
+
+    /// <summary>The open cell closest to (x, y) within <see cref="EscapeReach"/> cells, or null.</summary>
+    public (int x, int y)? NearestOpen(int x, int y)
+    {
+        (int x, int y)? best = null;
+        var bestDistance = int.MaxValue;
+        for (var r = 1; r <= EscapeReach; r++)
+        {
+            // Ring r holds every cell whose larger offset is r; a closer ring's best beats any later one.
+            if (best is not null && bestDistance <= r * r) break;
+            for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+            {
+                if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r || Blocked(x + dx, y + dy)) continue;
+                var d = dx * dx + dy * dy;
+                if (d < bestDistance) (best, bestDistance) = ((x + dx, y + dy), d);
+            }
+        }
+        return best;
     }
 
     private static float Heuristic(int x, int y, int gx, int gy)

@@ -46,6 +46,17 @@ public class AutopilotTests : GameTest
     }
 
     [Fact]
+    public void A_ship_that_starts_inside_a_walls_safety_margin_works_its_way_out_and_round()
+    {
+        // The wall's edge is 1 unit from the start: every cell around the ship is within the margin,
+        // and the straight line to the finish runs through the wall.
+        var b = new LevelBuilder(Vector2.Zero, new Vector2(6, 30));
+        b.Zone<DeathBlock>(new Vector2(2, 5), new Vector2(2, 30));
+        m_fx.Start(b);
+        Assert.True(Fly());
+    }
+
+    [Fact]
     public void It_collects_a_checkpoint_behind_the_start_and_threads_a_zig_zag()
     {
         var b = new LevelBuilder(Vector2.Zero, new Vector2(0, 50));
