@@ -11,7 +11,7 @@ internal static class AutopilotTimesFile
 {
     public static void Merge(string path, IReadOnlyDictionary<string, SortedDictionary<string, float>> times)
     {
-        var all = new SortedDictionary<string, SortedDictionary<string, float>>(StringComparer.Ordinal);
+        var all = new SortedDictionary<string, SortedDictionary<string, float>>(LevelOrder.Instance);
         if (File.Exists(path))
         {
             Dictionary<string, Dictionary<string, float>>? old;
@@ -29,5 +29,21 @@ internal static class AutopilotTimesFile
         File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(all, new JsonSerializerOptions { WriteIndented = true }));
         File.Move(temp, path, overwrite: true);
         Console.WriteLine($"autopilot times written to {Path.GetFullPath(path)}");
+    }
+}
+
+/// <summary>Level_2 before Level_10: names that differ only in their number sort by it.</summary>
+internal sealed class LevelOrder : IComparer<string>
+{
+    public static readonly LevelOrder Instance = new();
+
+    public int Compare(string? a, string? b)
+    {
+        if (a is null || b is null) return string.CompareOrdinal(a, b);
+        int ia = a.LastIndexOf('_'), ib = b.LastIndexOf('_');
+        if (ia >= 0 && ib >= 0 && a.AsSpan(0, ia).SequenceEqual(b.AsSpan(0, ib)) &&
+            int.TryParse(a.AsSpan(ia + 1), out var na) && int.TryParse(b.AsSpan(ib + 1), out var nb) && na != nb)
+            return na.CompareTo(nb);
+        return string.CompareOrdinal(a, b);
     }
 }
