@@ -21,23 +21,7 @@ internal static class RaceBench
     public static void Run()
     {
         using var engine = new HeadlessEngine();
-        var race = MakeRace();
-        var template = MakeLevel();
-        var source = new Templates();
-        source.Add(GameState.LevelTemplateName(0), template);
-        race.content = source;
-        race.StartLevel(0);
-        race.state = GameState.State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-
-        var level = race.level!;
-        var ghosts = new List<Player>();
-        for (var i = 0; i < Ghosts; i++)
-        {
-            var g = EngineObject.Instantiate(race.shipTemplate!, new Vector3(i - 1.5f, 0, 0), 0f);
-            g.isGhost = true;
-            ghosts.Add(g);
-        }
+        var (race, level, ghosts) = StartRace(engine, MakeLevel(), steering: null);
 
         var steps = 0;
         var restarts = 0;
@@ -70,23 +54,8 @@ internal static class RaceBench
     private static void RunAutopilot()
     {
         using var engine = new HeadlessEngine();
-        var race = MakeRace();
-        var source = new Templates();
-        source.Add(GameState.LevelTemplateName(0), MakeGatedLevel());
-        race.content = source;
         var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-        race.steering = pilot;
-        race.StartLevel(0);
-        race.state = GameState.State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-        var level = race.level!;
-        var ghosts = new List<Player>();
-        for (var i = 0; i < Ghosts; i++)
-        {
-            var g = EngineObject.Instantiate(race.shipTemplate!, new Vector3(i - 1.5f, 0, 0), 0f);
-            g.isGhost = true;
-            ghosts.Add(g);
-        }
+        var (race, level, ghosts) = StartRace(engine, MakeGatedLevel(), pilot);
 
         var steps = 0;
         var finished = 0;
@@ -134,6 +103,27 @@ internal static class RaceBench
         {
             if (ReferenceEquals(p, race.currentPlayer)) deaths++;
         }
+    }
+
+    // The level started and counted down, with the ghosts placed beside the start.
+    private static (GameState race, Level level, List<Player> ghosts) StartRace(HeadlessEngine engine, GameObject template, IRaceSteering? steering)
+    {
+        var race = MakeRace();
+        var source = new Templates();
+        source.Add(GameState.LevelTemplateName(0), template);
+        race.content = source;
+        if (steering is not null) race.steering = steering;
+        race.StartLevel(0);
+        race.state = GameState.State.Countdown;
+        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+        var ghosts = new List<Player>();
+        for (var i = 0; i < Ghosts; i++)
+        {
+            var g = EngineObject.Instantiate(race.shipTemplate!, new Vector3(i - 1.5f, 0, 0), 0f);
+            g.isGhost = true;
+            ghosts.Add(g);
+        }
+        return (race, race.level!, ghosts);
     }
 
     // Full steering straight at the next target, the way a direct-steering test flies.
