@@ -68,13 +68,17 @@ internal static class TrackArt
         }
     }
 
-    /// <summary>A tiling hot hatch; the zone's bright edge is drawn along its outline by the game.</summary>
+    /// <summary>
+    /// A tiling hot hatch; the zone's bright edge is drawn along its outline by the game. Opaque, so
+    /// walls built of overlapping boxes join without brighter patches where they overlap.
+    /// </summary>
     public static void DeathZone(SKCanvas c, ArtImage img, ArtBook book)
     {
         float w = img.width, h = img.height;
         var color = img.Color(book, "color", "death");
-        c.Clear(Ink.Alpha(color, 0.32f));
-        using var stripe = Ink.Stroke(Ink.Alpha(Ink.Mix(color, SKColors.White, 0.15f), 0.6f), w / 12f);
+        var space = img.Color(book, "background", "space");
+        c.Clear(Ink.Mix(space, color, 0.32f));
+        using var stripe = Ink.Stroke(Ink.Mix(Ink.Mix(space, color, 0.32f), Ink.Mix(color, SKColors.White, 0.15f), 0.6f), w / 12f);
         stripe.StrokeCap = SKStrokeCap.Butt;
         // Diagonals at a period that divides the tile, so the hatch runs on across tiles.
         var step = w / 4f;

@@ -119,11 +119,31 @@ public static class LevelComposer
             default:
                 shape.Add(Engine + "BoxCollider2D", new JsonObject { ["isTrigger"] = true, ["m_size"] = TemplateNode.Vec2(zone.size) });
                 shape.Add(Engine + "SpriteRenderer", Sprite(sprite, "Tiled", zone.size, 0));
+                shape.Add(Engine + "ShapeRenderer", Edge(zone.size, zone.kind));
                 break;
         }
         node.Add(Race + type);
         if (clip is not null)
             node.Add(Engine + "Animation", new JsonObject { ["clip"] = TemplateNode.Asset(clip), ["playAutomatically"] = false });
+    }
+
+    /// <summary>The bright edge round a box zone, drawn just above its fill.</summary>
+    private static JsonObject Edge(Vector2 size, ZoneKind kind)
+    {
+        var (hx, hy) = (size.X / 2f, size.Y / 2f);
+        var corners = new JsonArray();
+        foreach (var (x, y) in new[] { (-hx, -hy), (hx, -hy), (hx, hy), (-hx, hy) })
+            corners.Add(TemplateNode.Vec2(new Vector2(x, y)));
+        return new JsonObject
+        {
+            ["shape"] = "Polygon",
+            ["points"] = corners,
+            ["filled"] = false,
+            ["outlined"] = true,
+            ["outlineColor"] = kind == ZoneKind.Death ? TemplateNode.Colour(1f, 0.45f, 0.6f) : TemplateNode.Colour(0.6f, 0.9f, 1f, 0.9f),
+            ["lineWidth"] = 0.14,
+            ["sortingOrder"] = 0,
+        };
     }
 
     private static JsonObject Disc(float radius, ZoneKind kind, int order)
