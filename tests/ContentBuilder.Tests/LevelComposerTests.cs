@@ -128,6 +128,9 @@ public sealed class LevelComposerTests : IDisposable
         { """{"start":[0,0],"finish":[0,9],"checkpoints":[[1,2]],"holes":[{"at":[0,0],"radius":5}]}""", "positive power" },
         { """{"start":[0,0],"finish":[0,9],"checkpoints":[[1,2]],"zone":[]}""", "$.zone: unknown setting" },
         { """{"start":[0,0],""", "not valid JSON" },
+        { """{"start":[0,0],"finish":[0,9],"checkpoints":[[1,2]],"zones":[{"wall":[[0,0]],"width":1}]}""", "at least two points" },
+        { """{"start":[0,0],"finish":[0,9],"checkpoints":[[1,2]],"zones":[{"wall":[[0,0],[5,0]]}]}""", "positive width" },
+        { """{"start":[0,0],"finish":[0,9],"checkpoints":[[1,2]],"zones":[{"wall":[[0,0],[5,0]],"width":1,"spin":5}]}""", "$.zones[0].spin: unknown setting" },
     };
 
     [Theory]
@@ -137,6 +140,17 @@ public sealed class LevelComposerTests : IDisposable
         var e = Assert.Throws<ContentException>(() => LevelSource.Parse("levels/Level_4.json", Encoding.UTF8.GetBytes(source)));
         Assert.Contains(problem, e.Message);
         Assert.Equal("levels/Level_4.json", e.file);
+    }
+
+    [Fact]
+    public void A_wall_becomes_one_box_per_leg_overlapping_at_the_joints()
+    {
+        var level = LevelSource.Parse("Level_5.json", Encoding.UTF8.GetBytes(
+            """{"start":[0,0],"finish":[0,9],"checkpoints":[[1,2]],"zones":[{"kind":"time","wall":[[0,0],[10,0],[10,10]],"width":2}]}"""));
+        Assert.Equal(2, level.zones.Count);
+        Assert.All(level.zones, z => Assert.Equal((ZoneKind.Time, ZoneShape.Box, new Vector2(12, 2)), (z.kind, z.shape, z.size)));
+        Assert.Equal((new Vector2(5, 0), 0f), (level.zones[0].at, level.zones[0].angle));
+        Assert.Equal((new Vector2(10, 5), 90f), (level.zones[1].at, level.zones[1].angle));
     }
 
     [Fact]

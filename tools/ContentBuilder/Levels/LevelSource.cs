@@ -76,7 +76,7 @@ public sealed record LevelSource(
                 Point(Required(e, "start", "$"), "$.start"),
                 Point(Required(e, "finish", "$"), "$.finish"),
                 checkpoints,
-                List(e, "zones", "$.zones", Zone),
+                List(e, "zones", "$.zones", Zones).SelectMany(z => z).ToList(),
                 List(e, "holes", "$.holes", Hole),
                 List(e, "blinkers", "$.blinkers", Point),
                 List(e, "markers", "$.markers", Point));
@@ -117,20 +117,52 @@ public sealed record LevelSource(
             return v.GetSingle();
         }
 
+        private IEnumerable<ZoneSource> Zones(JsonElement e, string path) =>
+            e.ValueKind == JsonValueKind.Object && e.TryGetProperty("wall", out _) ? Wall(e, path) : [Zone(e, path)];
+
+        private ZoneKind Kind(JsonElement e, string path) => e.TryGetProperty("kind", out var k) ? k.GetString() switch
+        {
+            "death" => ZoneKind.Death,
+            "time" => ZoneKind.Time,
+            _ => throw Fail(path + ".kind", "expected \"death\" or \"time\""),
+        } : ZoneKind.Death;
+
+        /// <summary>
+        /// A wall along a line of points, one box per leg; each box reaches half the width past its
+        /// ends, so the legs overlap at the joints and leave no gap on the outside of a bend.
+        /// </summary>
+        private List<ZoneSource> Wall(JsonElement e, string path)
+        {
+            foreach (var p in e.EnumerateObject())
+                if (p.Name is not ("kind" or "wall" or "width"))
+                    throw Fail($"{path}.{p.Name}", "unknown setting (a wall takes \"kind\", \"wall\" and \"width\")");
+            var kind = Kind(e, path);
+            var width = Number(e, "width", path, float.NaN);
+            if (!(width > 0f)) throw Fail(path + ".width", "a wall needs a positive width");
+            var points = List(e, "wall", path + ".wall", Point);
+            if (points.Count < 2) throw Fail(path + ".wall", "a wall needs at least two points");
+            var legs = new List<ZoneSource>();
+            for (var i = 1; i < points.Count; i++)
+            {
+                var (a, b) = (points[i - 1], points[i]);
+                var d = b - a;
+                var length = d.Length();
+                if (length < 1e-3f) throw Fail($"{path}.wall[{i}]", "two points of a wall are the same");
+                var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+                legs.Add(new ZoneSource(kind, ZoneShape.Box, (a + b) / 2f, new Vector2(length + width, width), 0f, angle, null, 0f, 0f, 0f));
+            }
+            return legs;
+        }
+
         private ZoneSource Zone(JsonElement e, string path)
         {
             if (e.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
             foreach (var p in e.EnumerateObject())
                 if (p.Name is not ("kind" or "box" or "circle" or "bar" or "angle" or "slide" or "spin" or "period" or "phase"))
                     throw Fail($"{path}.{p.Name}", "unknown setting");
-            var kind = e.TryGetProperty("kind", out var k) ? k.GetString() switch
-            {
-                "death" => ZoneKind.Death,
-                "time" => ZoneKind.Time,
-                _ => throw Fail(path + ".kind", "expected \"death\" or \"time\""),
-            } : ZoneKind.Death;
+            var kind = Kind(e, path);
             var shapes = new[] { "box", "circle", "bar" }.Where(s => e.TryGetProperty(s, out _)).ToArray();
-            if (shapes.Length != 1) throw Fail(path, "give exactly one of \"box\", \"circle\", \"bar\"");
+            if (shapes.Length != 1) throw Fail(path, "give exactly one of \"box\", \"circle\", \"bar\", \"wall\"");
             Vector2 at, size = default;
             float radius = 0f;
             ZoneShape shape;
