@@ -52,7 +52,7 @@ public class ContentLevelTests : GameTest
     public void The_levels_are_numbered_without_gaps_and_fill_six_world_blocks()
     {
         // World blocks unlock six levels at a time (PlayerModel.LevelsPerBlock).
-        Assert.True(LevelCount() >= 36 && LevelCount() % OrvanKite.Game.Prefs.Models.PlayerModel.LevelsPerBlock == 0, $"{LevelCount()} levels");
+        Assert.True(LevelCount() >= 36 && LevelCount() % global::Prefs.Models.PlayerModel.LevelsPerBlock == 0, $"{LevelCount()} levels");
         var numbered = Directory.GetFiles(LevelSources(), "Level_*.json").Length;
         Assert.Equal(numbered, LevelCount());
         Assert.Empty(Directory.GetFiles(BundleSources(), "Level_*"));
