@@ -46,11 +46,20 @@ public sealed class AppCommandLineTests
     public void The_autopilot_finishes_every_shipped_level_in_every_league()
     {
         var folder = TempFolder();
-        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "all", "--league", "all", "--data-dir", folder);
+        // The times file starts with an entry of a level that no longer exists: merging keeps it.
+        var times = Path.Combine(folder, "times.json");
+        File.WriteAllText(times, """{"Level_99": {"Newbie": 12.5}}""");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(180), "--headless", "--autoplay", "all", "--league", "all",
+                                            "--data-dir", folder, "--times", times);
         Assert.True(code == 0, output);
         Assert.Contains("Expert level 1: finished", output);
         Assert.DoesNotContain(": died", output);
-        Assert.Matches(@"(\d+) of \1 runs finished", output);
+        var runs = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"(\d+) of \1 runs finished").Groups[1].Value);
+
+        var written = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, float>>>(File.ReadAllText(times))!;
+        Assert.Equal(12.5f, written["Level_99"]["Newbie"]);
+        Assert.Equal(runs, written.Where(l => l.Key != "Level_99").Sum(l => l.Value.Count));
+        Assert.All(written["Level_1"].Values, t => Assert.InRange(t, 2f, 60f));
         Directory.Delete(folder, true);
     }
 
@@ -62,6 +71,7 @@ public sealed class AppCommandLineTests
     [InlineData("--autoplay", "all")]
     [InlineData("--autoplay", "0")]
     [InlineData("--autoplay", "1", "--league", "pro")]
+    [InlineData("--autoplay", "1", "--times", "t.json")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);
