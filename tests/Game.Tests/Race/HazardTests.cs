@@ -6,18 +6,8 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-public class HazardTests : GameTest
+public class HazardTests : RaceTest
 {
-    private readonly RaceFixture m_fx;
-
-    public HazardTests() => m_fx = new RaceFixture();
-
-    private void Launch()
-    {
-        m_fx.race.state = State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-    }
-
     [Theory]
     [InlineData(League.Newbie, 5f)]
     [InlineData(League.Master, 6.25f)]

@@ -6,18 +6,8 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-public class MovingHazardTests : GameTest
+public class MovingHazardTests : RaceTest
 {
-    private readonly RaceFixture m_fx;
-
-    public MovingHazardTests() => m_fx = new RaceFixture();
-
-    private void Launch()
-    {
-        m_fx.race.state = State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-    }
-
     private static T InLeague<T>(League league, Func<T> run)
     {
         RaceProfile.fallbackLeague = league;

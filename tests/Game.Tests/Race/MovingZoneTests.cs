@@ -6,18 +6,8 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-public class MovingZoneTests : GameTest
+public class MovingZoneTests : RaceTest
 {
-    private readonly RaceFixture m_fx;
-
-    public MovingZoneTests() => m_fx = new RaceFixture();
-
-    private void Launch()
-    {
-        m_fx.race.state = State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-    }
-
     private static LevelBuilder BarAndWanderingBlock()
     {
         var b = new LevelBuilder(Vector2.Zero, new Vector2(0, 60));
