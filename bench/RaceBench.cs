@@ -10,7 +10,9 @@ namespace OrvanKite.Bench;
 /// <summary>
 /// A race simulated as fast as the machine goes: the player's ship and four ghosts steering
 /// through a level of checkpoints, death and time zones and a black hole, one frame per physics
-/// step. The figure is simulated seconds per wall-clock second.
+/// step. The figure is simulated seconds per wall-clock second. A second run lets the autopilot
+/// fly the player's ship through walls whose only gaps are closed by sliding doors and sweeping
+/// bars, so its forecasts and wait-or-go checks are in the figure.
 /// </summary>
 internal static class RaceBench
 {
@@ -62,6 +64,65 @@ internal static class RaceBench
         Measure.Report("race.step.5ships", sw.Elapsed.TotalMilliseconds * 1000.0 / steps, "us");
         Measure.Report("race.alloc_per_step.5ships", (double)allocated / steps, "bytes");
         Measure.Report("race.runs_started", restarts, "runs");
+        RunAutopilot();
+    }
+
+    private static void RunAutopilot()
+    {
+        using var engine = new HeadlessEngine();
+        var race = MakeRace();
+        var source = new Templates();
+        source.Add(GameState.LevelTemplateName(0), MakeGatedLevel());
+        race.content = source;
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        race.steering = pilot;
+        race.StartLevel(0);
+        race.state = GameState.State.Countdown;
+        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+        var level = race.level!;
+        var ghosts = new List<Player>();
+        for (var i = 0; i < Ghosts; i++)
+        {
+            var g = EngineObject.Instantiate(race.shipTemplate!, new Vector3(i - 1.5f, 0, 0), 0f);
+            g.isGhost = true;
+            ghosts.Add(g);
+        }
+
+        var steps = 0;
+        var finished = 0;
+        var deaths = 0;
+        var waitingSteps = 0;
+        Player.onDeath += CountDeath;
+        var sw = Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (sw.Elapsed.TotalSeconds < 2.0)
+        {
+            if (race.state == GameState.State.LevelObserve) race.state = GameState.State.Countdown;
+            foreach (var g in ghosts)
+                if (g) Seek(g, level, ghostLead: 3f);
+            engine.RunFixedSteps(1);
+            steps++;
+            if (pilot.waiting) waitingSteps++;
+            if (race.state == GameState.State.Finish)
+            {
+                finished++;
+                race.Restart();
+            }
+        }
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Player.onDeath -= CountDeath;
+        Measure.Report("race.autopilot.sim_seconds_per_wall_second.5ships", steps * Time.fixedDeltaTime / sw.Elapsed.TotalSeconds, "x");
+        Measure.Report("race.autopilot.step.5ships", sw.Elapsed.TotalMilliseconds * 1000.0 / steps, "us");
+        Measure.Report("race.autopilot.alloc_per_step.5ships", (double)allocated / steps, "bytes");
+        Measure.Report("race.autopilot.runs_finished", finished, "runs");
+        Measure.Report("race.autopilot.deaths", deaths, "runs");
+        Measure.Report("race.autopilot.waiting_share", 100.0 * waitingSteps / steps, "%");
+
+        void CountDeath(Player p)
+        {
+            if (ReferenceEquals(p, race.currentPlayer)) deaths++;
+        }
     }
 
     // Full steering straight at the next target, the way a direct-steering test flies.
@@ -140,12 +201,95 @@ internal static class RaceBench
             box.size = new Vector2(20, 3);
             if (i % 4 == 0) zone.AddComponent<TimeBlock>(); else zone.AddComponent<DeathBlock>();
         }
+        for (var i = 0; i < 6; i++)
+        {
+            var zone = Child("MovingBlock", i % 2 == 0 ? -28 : 28, 40 + i * 45);
+            var box = zone.AddComponent<BoxCollider2D>();
+            box.isTrigger = true;
+            box.size = new Vector2(4, 1);
+            Animate(zone, i % 3 == 0
+                ? new AnimationClip("Turn") { wrapMode = WrapMode.Loop }.AddCurve("", "Transform", "localRotation", AnimationCurve.Linear(0, 0, 3, 360))
+                : new AnimationClip("Slide") { wrapMode = WrapMode.PingPong }.AddCurve("", "Transform", "localPosition.y", AnimationCurve.EaseInOut(0, 40 + i * 45, 2, 46 + i * 45)));
+            zone.AddComponent<DeathBlock>();
+        }
         var hole = Child("BlackHole", 30, 150);
         var hc = hole.AddComponent<CircleCollider2D>();
         hc.isTrigger = true;
         var bh = hole.AddComponent<BlackHole>();
         bh.radius = 8f;
         bh.power = 0.5f;
+        return root;
+    }
+
+    private static void Animate(GameObject zone, AnimationClip clip)
+    {
+        var animation = zone.AddComponent<Animation>();
+        animation.playAutomatically = false;
+        animation.clip = clip;
+    }
+
+    // Six walls across the way; each gap is closed by a sliding door or swept by a bar turning
+    // about its end (period 4 s), and two checkpoints off to the side.
+    private static GameObject MakeGatedLevel()
+    {
+        var root = GameObject.CreateDetached("Level");
+        var level = root.AddComponent<Level>();
+        GameObject Child(string name, float x, float y, Transform? parent = null)
+        {
+            var go = GameObject.CreateDetached(name);
+            go.transform.SetParent(parent ?? root.transform);
+            go.transform.position = new Vector3(x, y, 0);
+            return go;
+        }
+        BoxCollider2D Box(GameObject go, float w, float h)
+        {
+            var box = go.AddComponent<BoxCollider2D>();
+            box.isTrigger = true;
+            box.size = new Vector2(w, h);
+            return box;
+        }
+        var start = Child("Start", 0, 0).AddComponent<StartPoint>();
+        start.startPos = start.transform;
+        var finishGo = Child("Finish", 0, 200);
+        level.finish = finishGo.AddComponent<Finish>();
+        var area = Child("Area", 0, 200, finishGo.transform).AddComponent<CircleCollider2D>();
+        area.isTrigger = true;
+        area.radius = 2.5f;
+        level.start = start;
+        for (var i = 0; i < 2; i++)
+        {
+            var cp = Child("Checkpoint", i == 0 ? -10 : 10, 45 + i * 90);
+            var c = cp.AddComponent<CircleCollider2D>();
+            c.isTrigger = true;
+            c.radius = 2f;
+            cp.AddComponent<Checkpoint>().index = i;
+        }
+        for (var w = 0; w < 6; w++)
+        {
+            var y = 30 + w * 28;
+            var bar = w % 3 == 2;
+            var gap = bar ? 8f : 6f;
+            Box(Child("DeathBlock", -(gap / 2 + 20), y), 40, 2).gameObject.AddComponent<DeathBlock>();
+            Box(Child("DeathBlock", gap / 2 + 20, y), 40, 2).gameObject.AddComponent<DeathBlock>();
+            if (bar)
+            {
+                var pivot = Child("Bar", -4.5f, y);
+                Box(Child("Arm", 0.05f, y, pivot.transform), 9.1f, 0.8f);
+                Animate(pivot, new AnimationClip("Sweep") { wrapMode = WrapMode.Loop }
+                    .AddCurve("", "Transform", "localRotation", AnimationCurve.Linear(0, w * 50, 4, 360 + w * 50)));
+                pivot.AddComponent<DeathBlock>();
+            }
+            else
+            {
+                var door = Child("Door", 0, y);
+                Box(door, 7, 1.5f);
+                var phase = w * 0.7f;
+                Animate(door, new AnimationClip("Door") { wrapMode = WrapMode.PingPong }
+                    .AddCurve("", "Transform", "localPosition.x", new AnimationCurve(
+                        new Keyframe(0, 0), new Keyframe(0.5f + phase * 0.1f, 0), new Keyframe(1.5f, 7))));
+                door.AddComponent<DeathBlock>();
+            }
+        }
         return root;
     }
 

@@ -7,9 +7,10 @@ namespace OrvanKite.Game.Race;
 /// Flies the race's ship the way a player would, by setting its steering vector (never longer
 /// than the league allows): plans a path around the death zones to the next checkpoint, or to
 /// the finish when none is left, looks ahead along it as far as the way is clear, and slows
-/// down before sharp turns. It also stands in as the race's steering source for the camera.
+/// down before sharp turns. Where moving zones sweep the way it waits or goes (see Autopilot.Timing).
+/// It also stands in as the race's steering source for the camera.
 /// </summary>
-public class Autopilot : Component, IRaceSteering
+public partial class Autopilot : Component, IRaceSteering
 {
     /// <summary>The ship receives the screen's steering × this.</summary>
     public const float InputToForce = 0.025f;
@@ -40,6 +41,7 @@ public class Autopilot : Component, IRaceSteering
             m_grid = new AutopilotGrid(level);
             m_gridLevel = level;
             m_target = null;
+            m_lastSafe = ship.transform.position.XY();
         }
         Component target = level.nextCheckpoint is { } next ? next : level.finish!;
         var position = ship.transform.position.XY();
@@ -54,17 +56,18 @@ public class Autopilot : Component, IRaceSteering
                 m_path.Add(target.transform.position.XY());
             }
         }
-        ship.direction = m_steer = Steer(ship, position);
+        var body = ship.rigidBody!;
+        var maxForce = ship.controls.maxMovePower * InputToForce;
+        var steer = Steer(position, body.velocity, maxForce, out var aimIndex, out var speed);
+        if (m_grid.forecast.anyDeadly) steer = WaitOrGo(ship, position, steer, aimIndex, speed, maxForce);
+        ship.direction = m_steer = steer;
     }
 
-    private Vector2 Steer(Player ship, Vector2 position)
+    private Vector2 Steer(Vector2 position, Vector2 velocity, float maxForce, out int aimIndex, out float speed)
     {
-        var body = ship.rigidBody!;
-        var velocity = body.velocity;
-        var maxForce = ship.controls.maxMovePower * InputToForce;
-
         // The farthest path point within reach that a straight flight gets to safely.
         var aim = m_path[0];
+        aimIndex = 0;
         var aimIsLast = m_path.Count == 1;
         var along = 0f;
         var previous = position;
@@ -79,17 +82,14 @@ public class Autopilot : Component, IRaceSteering
                 break;
             }
             aim = m_path[i];
+            aimIndex = i;
             aimIsLast = i == m_path.Count - 1;
         }
 
-        var to = aim - position;
-        var distance = to.Length();
-        if (distance < 1e-4f) return Vector2.Zero;
-        var heading = to / distance;
         // Fast enough to stop turning in time at the next bend: v² = 2·a·d.
         // Checkpoints are flown through; only a bend in the path asks for a slower approach.
         var bend = aimIsLast ? float.PositiveInfinity : cornerDistance;
-        var speed = MathF.Min(30f, MathF.Sqrt(2f * braking * MathF.Max(bend, 0.5f)) + 4f);
+        speed = MathF.Min(30f, MathF.Sqrt(2f * braking * MathF.Max(bend, 0.5f)) + 4f);
         // Where the present motion leads before the ship could stop: if into a zone, take speed off first.
         var v = velocity.Length();
         if (v > 1f)
@@ -97,8 +97,20 @@ public class Autopilot : Component, IRaceSteering
             var stopping = v * v / (2f * braking) + 1.5f;
             if (!m_grid!.Clear(position, position + velocity / v * stopping)) speed = MathF.Min(speed, 3f);
         }
-        var desired = heading * speed;
-        var force = (desired - velocity) * gain;
+        return Toward(position, velocity, aim, speed, maxForce);
+    }
+
+    /// <summary>The force that turns the motion toward <paramref name="aim"/> at <paramref name="speed"/>, within the league's limit.</summary>
+    private Vector2 Toward(Vector2 position, Vector2 velocity, Vector2 aim, float speed, float maxForce)
+    {
+        var to = aim - position;
+        var distance = to.Length();
+        if (distance < 1e-4f) return Vector2.Zero;
+        return Limit((to / distance * speed - velocity) * gain, maxForce);
+    }
+
+    private static Vector2 Limit(Vector2 force, float maxForce)
+    {
         var length = force.Length();
         return length > maxForce ? force / length * maxForce : force;
     }

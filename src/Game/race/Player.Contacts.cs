@@ -41,7 +41,8 @@ public partial class Player
             Destroy(gameObject);
             return;
         }
-        if (other.GetComponent<TimeBlock>() is not null)
+        // A zone's shapes may sit on its children (a bar swept about one end): the nearest zone above decides.
+        if (other.GetComponentInParent<DeathBlock>() is TimeBlock)
         {
             m_blockControls = m_controlsSettings.stopTimeDuration;
             return;
@@ -52,7 +53,7 @@ public partial class Player
 
     protected override void OnTriggerStay2D(Collider2D other)
     {
-        if (reactsToTrack && other && other.GetComponent<TimeBlock>() is not null)
+        if (reactsToTrack && other && other.GetComponentInParent<DeathBlock>() is TimeBlock)
             m_blockControls = m_controlsSettings.stopTimeDuration;
     }
 

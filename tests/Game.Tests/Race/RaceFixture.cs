@@ -77,6 +77,50 @@ public sealed class LevelBuilder
         return go.AddComponent<T>();
     }
 
+    /// <summary>
+    /// A zone moved by its own clip (bound to its own transform), shapeless until <see cref="Box"/>
+    /// gives it some; the race starts the clip at every start.
+    /// </summary>
+    public T MovingZone<T>(Vector2 at, AnimationClip clip) where T : DeathBlock, new()
+    {
+        var go = Child("Moving" + typeof(T).Name, at);
+        var animation = go.AddComponent<Animation>();
+        animation.playAutomatically = false;
+        animation.clip = clip;
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>A trigger box on the zone itself, or on a child placed at <paramref name="childAt"/> in the zone's frame.</summary>
+    public static BoxCollider2D Box(Component zone, Vector2 size, Vector2? childAt = null)
+    {
+        var holder = zone.gameObject;
+        if (childAt is { } local)
+        {
+            holder = GameObject.CreateDetached("Shape");
+            holder.transform.SetParent(zone.transform, false);
+            holder.transform.localPosition = new Vector3(local, 0f);
+        }
+        var box = Trigger(holder.AddComponent<BoxCollider2D>());
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>A clip of straight segments between the given (time, value) keys for one property of the zone's transform.</summary>
+    public static AnimationClip Clip(WrapMode mode, string property, params (float time, float value)[] keys) =>
+        new AnimationClip("Move") { wrapMode = mode }.AddCurve("", "Transform", property, Segments(keys));
+
+    public static AnimationCurve Segments(params (float time, float value)[] keys)
+    {
+        var frames = new Keyframe[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var inSlope = i > 0 ? (keys[i].value - keys[i - 1].value) / (keys[i].time - keys[i - 1].time) : 0f;
+            var outSlope = i + 1 < keys.Length ? (keys[i + 1].value - keys[i].value) / (keys[i + 1].time - keys[i].time) : 0f;
+            frames[i] = new Keyframe(keys[i].time, keys[i].value, inSlope, outSlope);
+        }
+        return new AnimationCurve(frames);
+    }
+
     public BlackHole Hole(Vector2 at, float radius, float power)
     {
         var go = Child("BlackHole", at);
