@@ -118,6 +118,17 @@ internal static class RaceBench
         Measure.Report("race.autopilot.runs_finished", finished, "runs");
         Measure.Report("race.autopilot.deaths", deaths, "runs");
         Measure.Report("race.autopilot.waiting_share", 100.0 * waitingSteps / steps, "%");
+        // The pilot's map is made once per level: its walls, and where each moving zone can ever be.
+        var build = Stopwatch.StartNew();
+        var grid = new AutopilotGrid(level);
+        build.Stop();
+        Measure.Report("race.autopilot.grid_build", build.Elapsed.TotalMilliseconds, "ms");
+        Measure.Report("race.autopilot.grid_cells", grid.width * grid.height, "cells");
+        var path = new List<Vector2>();
+        var search = Stopwatch.StartNew();
+        for (var i = 0; i < 20; i++) grid.FindPath(Vector2.Zero, level.finish!.transform.position.XY(), path);
+        search.Stop();
+        Measure.Report("race.autopilot.path_search.start_to_finish", search.Elapsed.TotalMilliseconds * 1000.0 / 20, "us");
 
         void CountDeath(Player p)
         {

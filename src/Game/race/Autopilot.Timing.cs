@@ -14,8 +14,11 @@ public partial class Autopilot
     /// <summary>Distance kept from a moving zone beyond the ship's own radius.</summary>
     public float timingSafety = 0.4f;
 
+    private int HorizonSteps => (int)MathF.Ceiling(timingHorizon / Time.fixedDeltaTime);
+
     private enum Plan { Go, Brake, Retreat }
 
+    private Player? m_flying;
     private Vector2 m_lastSafe;
     // Near a moving zone the ship flies exactly the law its forecast played (one speed, the path
     // follower), so what was checked is what happens; the speed is kept until the zones are behind.
@@ -29,12 +32,28 @@ public partial class Autopilot
     private Vector2 WaitOrGo(Player ship, Vector2 position, Vector2 steer, int aimIndex, float speed, float maxForce)
     {
         var grid = m_grid!;
+        if (!ReferenceEquals(ship, m_flying))
+        {
+            // A new run (a restart spawns a new ship): nothing learnt on the last one holds.
+            m_flying = ship;
+            m_lastSafe = position;
+            m_committedSpeed = float.NaN;
+            m_hoverChecked = 0;
+        }
         if (grid.SweptBy(position) == 0) m_lastSafe = position;
         var body = ship.rigidBody!;
         var flight = new Flight(body.velocity, body.mass, ship.controls.playerDamping, maxForce,
             ShipRadius(ship) + timingSafety, aimIndex, speed);
 
         waiting = false;
+        grid.forecast.BeginStep(HorizonSteps, Time.fixedDeltaTime);
+        // A speed already flown through the zones is played first: mostly it still holds.
+        if (!float.IsNaN(m_committedSpeed) &&
+            Simulate(Plan.Go, position, flight with { speed = m_committedSpeed }, out var stillNear) < 0 && stillNear)
+        {
+            var kept = aimIndex;
+            return GoForce(position, body.velocity, ref kept, m_committedSpeed, maxForce);
+        }
         var goHit = Simulate(Plan.Go, position, flight, out var touches);
         if (!touches)
         {
@@ -42,12 +61,10 @@ public partial class Autopilot
             m_hoverChecked = 0;
             return steer;
         }
-        // The speed already flown first, then the planned one, then slower passes: a slower ship
-        // may meet a gap later or be able to stop between two hazards.
+        // The planned speed, then slower passes: a slower ship may meet a gap later or be able to
+        // stop between two hazards.
         var chosen = float.NaN;
-        if (!float.IsNaN(m_committedSpeed) && Simulate(Plan.Go, position, flight with { speed = m_committedSpeed }, out _) < 0)
-            chosen = m_committedSpeed;
-        else if (goHit < 0) chosen = speed;
+        if (goHit < 0) chosen = speed;
         else
             foreach (var factor in s_slower)
             {
@@ -93,18 +110,24 @@ public partial class Autopilot
         var grid = m_grid!;
         var forecast = grid.forecast;
         var dt = Time.fixedDeltaTime;
-        var steps = (int)MathF.Ceiling(timingHorizon / dt);
+        var steps = HorizonSteps;
         var p = position;
         var v = f.velocity;
         var aim = f.aimIndex;
+        var speed = f.speed;
         var entered = false;
         var outside = 0;
         for (var i = 1; i <= steps; i++)
         {
+            // Looking for a farther aim costs line-of-sight tests; the played flight re-aims every fourth step.
+            if (plan == Plan.Go && (i & 3) == 1)
+            {
+                speed = f.speed;
+                Reaim(p, v, ref aim, ref speed);
+            }
             var force = plan switch
             {
-                // Looking for a farther aim costs line-of-sight tests; the played flight does it every few steps.
-                Plan.Go => (i & 3) == 1 ? GoForce(p, v, ref aim, f.speed, f.maxForce) : Toward(p, v, m_path[aim], f.speed, f.maxForce),
+                Plan.Go => Toward(p, v, m_path[aim], speed, f.maxForce),
                 Plan.Brake => Brake(v, f.maxForce),
                 _ => Retreat(p, v, f.maxForce),
             };
@@ -116,8 +139,8 @@ public partial class Autopilot
                 entered = touches = true;
                 outside = 0;
                 // The zone pose of this step or of the next, whichever the contact sees.
-                if (forecast.DeadlyHit(p, f.margin, (i - 1) * dt, mask) >= 0 ||
-                    forecast.DeadlyHit(p, f.margin, i * dt, mask) >= 0) return i;
+                if (forecast.DeadlyHitAtStep(p, f.margin, i - 1, mask) >= 0 ||
+                    forecast.DeadlyHitAtStep(p, f.margin, i, mask) >= 0) return i;
                 continue;
             }
             // Through a swept region and able to stop before the next one: the rest is for a later step.
@@ -141,9 +164,18 @@ public partial class Autopilot
     // The path follower as the steering flies it: aim at the farthest path point in plain sight.
     private Vector2 GoForce(Vector2 p, Vector2 v, ref int aim, float speed, float maxForce)
     {
+        Reaim(p, v, ref aim, ref speed);
+        return Toward(p, v, m_path[aim], speed, maxForce);
+    }
+
+    // The farthest path point in plain sight, and the speed cut the steering makes when the
+    // present motion leads into a wall before the ship could stop.
+    private void Reaim(Vector2 p, Vector2 v, ref int aim, ref float speed)
+    {
         var reach = lookAhead * lookAhead;
         while (aim + 1 < m_path.Count && Vector2.DistanceSquared(p, m_path[aim + 1]) <= reach && m_grid!.Clear(p, m_path[aim + 1])) aim++;
-        return Toward(p, v, m_path[aim], speed, maxForce);
+        var length = v.Length();
+        if (length > 1f && !m_grid!.RoughlyClear(p, p + v / length * (length * length / (2f * braking) + 1.5f))) speed = MathF.Min(speed, 3f);
     }
 
     private Vector2 Brake(Vector2 velocity, float maxForce) => Limit(-velocity * gain, maxForce);

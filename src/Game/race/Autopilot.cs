@@ -41,7 +41,6 @@ public partial class Autopilot : Component, IRaceSteering
             m_grid = new AutopilotGrid(level);
             m_gridLevel = level;
             m_target = null;
-            m_lastSafe = ship.transform.position.XY();
         }
         Component target = level.nextCheckpoint is { } next ? next : level.finish!;
         var position = ship.transform.position.XY();

@@ -116,7 +116,9 @@ public sealed class AutopilotGrid
             {
                 if (!zone.Touches(pose, p, clearance)) continue;
                 var i = y * width + x;
-                if ((m_sweptBy[i] & bit) == 0) m_cost[i] += zone.deadly ? 3f : 4f;
+                // A light extra cost for a deadly sweep: the timing check, not the map, keeps the ship
+                // clear of it, and a heavy one would send the search through most of the grid.
+                if ((m_sweptBy[i] & bit) == 0) m_cost[i] += zone.deadly ? 0.5f : 4f;
                 m_sweptBy[i] |= bit;
                 break;
             }
@@ -143,6 +145,19 @@ public sealed class AutopilotGrid
     {
         var d = b - a;
         var steps = Math.Max(1, (int)(d.Length() / (cellSize * 0.5f)));
+        for (var i = 0; i <= steps; i++)
+        {
+            var (x, y) = CellOf(a + d * (i / (float)steps));
+            if (m_blocked[y * width + x]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>As <see cref="Clear"/>, looking once per cell length: cheaper, and may miss a corner of a deadly cell.</summary>
+    public bool RoughlyClear(Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var steps = Math.Max(1, (int)(d.Length() / cellSize));
         for (var i = 0; i <= steps; i++)
         {
             var (x, y) = CellOf(a + d * (i / (float)steps));

@@ -23,6 +23,43 @@ public sealed class HazardForecast
     public IReadOnlyList<MovingZone> zones => m_zones;
     public readonly bool anyDeadly;
 
+    // Poses by zone and step, worked out once per pilot step and shared by every flight it plays.
+    private ZonePose[] m_poses = [];
+    private int[] m_poseStamp = [];
+    private int m_stamp = 1;
+    private int m_stepsKept;
+    private float m_stepSeconds;
+
+    /// <summary>Starts a new moment: poses cached for the previous one are forgotten.</summary>
+    public void BeginStep(int steps, float stepSeconds)
+    {
+        m_stamp++;
+        m_stepSeconds = stepSeconds;
+        if (steps + 1 <= m_stepsKept) return;
+        m_stepsKept = steps + 1;
+        m_poses = new ZonePose[m_zones.Length * m_stepsKept];
+        m_poseStamp = new int[m_zones.Length * m_stepsKept];
+    }
+
+    /// <summary>As <see cref="DeadlyHit"/> at <paramref name="step"/> steps of the length given to <see cref="BeginStep"/>.</summary>
+    public int DeadlyHitAtStep(Vector2 point, float radius, int step, int mask)
+    {
+        if (step < 0 || step >= m_stepsKept) return DeadlyHit(point, radius, step * m_stepSeconds, mask);
+        for (var i = 0; i < m_zones.Length; i++)
+        {
+            var z = m_zones[i];
+            if ((mask & Bit(i)) == 0 || !z.deadly || !z.block) continue;
+            var slot = i * m_stepsKept + step;
+            if (m_poseStamp[slot] != m_stamp)
+            {
+                m_poses[slot] = z.PoseAfter(step * m_stepSeconds);
+                m_poseStamp[slot] = m_stamp;
+            }
+            if (z.Touches(m_poses[slot], point, radius)) return i;
+        }
+        return -1;
+    }
+
     public static int Bit(int zoneIndex) => 1 << (zoneIndex & 31);
 
     /// <summary>

@@ -26,7 +26,7 @@ public class MovingHazardTests : GameTest
     }
 
     /// <summary>Flies the started level with <paramref name="steer"/> (null: the autopilot) and says how the run ended.</summary>
-    private State Fly(Action<Player>? steer, int seconds = 60)
+    private State Fly(Action<Player>? steer, float frameTime = 0.02f, int seconds = 60)
     {
         Autopilot? pilot = null;
         if (steer is null)
@@ -40,7 +40,7 @@ public class MovingHazardTests : GameTest
         {
             if (steer is not null && ship) steer(ship);
             return m_fx.race.state != State.Active;
-        }, seconds * 50, Time.fixedDeltaTime);
+        }, (int)(seconds / frameTime), frameTime);
         return m_fx.race.state;
     }
 
@@ -50,23 +50,26 @@ public class MovingHazardTests : GameTest
         ship.direction = Vector2.Normalize(to) * ship.controls.maxMovePower * Autopilot.InputToForce;
     }
 
-    public static TheoryData<string, League> CoursesInEveryLeague()
+    // Every course in every league, with one physics step a frame and at a display's frame rate
+    // (where the zones move by frame time while the ship moves by physics steps).
+    public static TheoryData<string, League, float> CoursesInEveryLeague()
     {
-        var data = new TheoryData<string, League>();
+        var data = new TheoryData<string, League, float>();
         foreach (var course in new[] { MovingHazardCourses.Gate, MovingHazardCourses.Bar, MovingHazardCourses.TwoDoors })
         foreach (var league in new[] { League.Newbie, League.Master, League.Expert })
-            data.Add(course, league);
+        foreach (var frameTime in new[] { 0.02f, 1f / 60f })
+            data.Add(course, league, frameTime);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(CoursesInEveryLeague))]
-    public void The_autopilot_times_its_way_through_moving_zones(string course, League league)
+    public void The_autopilot_times_its_way_through_moving_zones(string course, League league, float frameTime)
     {
         var end = InLeague(league, () =>
         {
             m_fx.Start(MovingHazardCourses.Build(course));
-            return Fly(null);
+            return Fly(null, frameTime);
         });
         Assert.Equal(State.PreFinish, end);
     }

@@ -38,27 +38,29 @@ public class MovingZoneTests : GameTest
         return b;
     }
 
-    [Fact]
-    public void The_forecast_pose_and_shape_are_what_the_zone_has_once_the_time_has_passed()
+    [Theory]
+    [InlineData(0.02f)]        // one physics step a frame
+    [InlineData(1f / 60f)]     // a display's frame rate
+    public void The_forecast_pose_and_shape_are_what_the_zone_has_once_the_time_has_passed(float frameTime)
     {
         RaceProfile.fallbackLeague = League.Expert; // clips play at 1.5×
         try
         {
             var level = m_fx.Start(BarAndWanderingBlock());
             Launch();
-            engine.RunFrames(7, Time.fixedDeltaTime);
+            engine.RunFrames(7, frameTime);
             var forecast = new HazardForecast(level);
             Assert.Equal(2, forecast.zones.Count);
             int[] frames = [1, 9, 48, 131, 260];
             var predicted = new ZonePose[forecast.zones.Count, frames.Length];
             for (var z = 0; z < forecast.zones.Count; z++)
             for (var k = 0; k < frames.Length; k++)
-                predicted[z, k] = forecast.zones[z].PoseAfter(frames[k] * Time.fixedDeltaTime);
+                predicted[z, k] = forecast.zones[z].PoseAfter(frames[k] * frameTime);
 
             var done = 0;
             for (var k = 0; k < frames.Length; k++)
             {
-                engine.RunFrames(frames[k] - done, Time.fixedDeltaTime);
+                engine.RunFrames(frames[k] - done, frameTime);
                 done = frames[k];
                 for (var z = 0; z < forecast.zones.Count; z++)
                 {
@@ -88,6 +90,33 @@ public class MovingZoneTests : GameTest
             if (real) inside++;
         }
         Assert.True(inside > 20, "the sample grid should cut through the shapes");
+    }
+
+    [Fact]
+    public void The_pilots_map_marks_where_a_door_can_ever_be_as_passable_at_a_cost_not_as_a_wall()
+    {
+        var level = m_fx.Start(MovingHazardCourses.Build(MovingHazardCourses.Gate));
+        Launch();
+        var grid = new AutopilotGrid(level);
+        // The door is closed now (x = 0); open it slides to x = 7, into the wall.
+        (Vector2 at, bool blocked, bool swept)[] cells =
+        [
+            (new Vector2(0, 20), false, true),    // where the door stands now
+            (new Vector2(0, 21.9f), false, true), // within the ship's clearance of its path
+            (new Vector2(-10, 20), true, false),  // the fixed wall
+            (new Vector2(7, 20), true, true),     // the door's open pose, inside the wall
+            (new Vector2(0, 10), false, false),   // open space before the gate
+        ];
+        foreach (var (at, blocked, swept) in cells)
+        {
+            var (x, y) = grid.CellOf(at);
+            Assert.True(blocked == grid.Blocked(x, y), $"{at} blocked");
+            Assert.True(swept == (grid.SweptBy(at) != 0), $"{at} swept");
+            if (swept && !blocked) Assert.True(grid.Cost(x, y) > 1f, $"{at} should cost more than open space");
+        }
+        var path = new List<Vector2>();
+        Assert.True(grid.FindPath(Vector2.Zero, new Vector2(0, 40), path));
+        Assert.Contains(path, p => MathF.Abs(p.Y - 20f) < 0.5f && MathF.Abs(p.X) < 3f);
     }
 
     [Theory]
