@@ -15,7 +15,8 @@ public sealed class TrailRenderer : Renderer
     {
         public Vector2 position;
         public Vector2 velocity;
-        public float age;
+        /// <summary>The trail's clock when the point was dropped; its age is the clock now minus this.</summary>
+        public double born;
     }
 
     /// <summary>Seconds a point lives.</summary>
@@ -32,50 +33,72 @@ public sealed class TrailRenderer : Renderer
     public Vector2 force;
     public bool autodestruct;
 
+    // The points, oldest first, in a ring: a point that expires costs nothing to drop, and a point's
+    // age comes from the trail's clock, so a frame touches every point only when they drift.
     private Point[] m_points = new Point[32];
+    private int m_first;
     private int m_count;
+    private double m_clock;
+    private bool m_drifting;
     private Vector2[] m_scratch = new Vector2[32];
 
     public int positionCount => m_count;
 
+    private ref Point At(int i) => ref m_points[(m_first + i) & (m_points.Length - 1)];
+
     /// <summary>The <paramref name="index"/>th point, oldest first.</summary>
     public Vector3 GetPosition(int index) =>
-        (uint)index < (uint)m_count ? new Vector3(m_points[index].position, transform.position.Z) : throw new ArgumentOutOfRangeException(nameof(index));
+        (uint)index < (uint)m_count ? new Vector3(At(index).position, transform.position.Z) : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Adds a point at <paramref name="position"/> (world), as if the object had passed there now.</summary>
     public void AddPosition(Vector3 position)
     {
-        if (m_count == m_points.Length) Array.Resize(ref m_points, m_count * 2);
-        m_points[m_count++] = new Point { position = position.XY() };
+        if (m_count == m_points.Length)
+        {
+            // Unroll the ring into a store twice the size (sizes stay powers of two for the index mask).
+            var grown = new Point[m_points.Length * 2];
+            for (var i = 0; i < m_count; i++) grown[i] = At(i);
+            m_points = grown;
+            m_first = 0;
+        }
+        m_points[(m_first + m_count++) & (m_points.Length - 1)] = new Point { position = position.XY(), born = m_clock };
     }
 
-    public void Clear() => m_count = 0;
+    public void Clear()
+    {
+        m_first = m_count = 0;
+        m_drifting = false;
+    }
 
     /// <summary>Ages, drifts and drops points, then adds one if the object has moved far enough (the loop does this every frame).</summary>
     public void Simulate(float dt)
     {
         if (dt > 0)
         {
-            var dv = force * dt;
-            var expired = 0;
-            for (var i = 0; i < m_count; i++)
+            m_clock += dt;
+            // Oldest first: once one point is young enough, all after it are too.
+            while (m_count > 0 && m_clock - At(0).born >= time)
             {
-                ref var p = ref m_points[i];
-                p.age += dt;
-                if (p.age >= time) expired = i + 1; // oldest first: everything before is older still
-                p.velocity += dv;
-                p.position += p.velocity * dt;
+                m_first = (m_first + 1) & (m_points.Length - 1);
+                m_count--;
             }
-            if (expired > 0)
+            if (m_count == 0) m_drifting = false;
+            if (force != Vector2.Zero) m_drifting = true;
+            if (m_drifting)
             {
-                Array.Copy(m_points, expired, m_points, 0, m_count - expired);
-                m_count -= expired;
+                var dv = force * dt;
+                for (var i = 0; i < m_count; i++)
+                {
+                    ref var p = ref At(i);
+                    p.velocity += dv;
+                    p.position += p.velocity * dt;
+                }
             }
         }
         if (emitting && gameObject.activeInHierarchy)
         {
             var here = transform.position.XY();
-            if (m_count == 0 || Vector2.DistanceSquared(m_points[m_count - 1].position, here) >= minVertexDistance * minVertexDistance)
+            if (m_count == 0 || Vector2.DistanceSquared(At(m_count - 1).position, here) >= minVertexDistance * minVertexDistance)
                 AddPosition(new Vector3(here, 0));
         }
         else if (autodestruct && m_count == 0)
@@ -91,7 +114,7 @@ public sealed class TrailRenderer : Renderer
         var n = m_count + (emitting ? 1 : 0);
         if (n < 2 || alpha <= 0f) return;
         if (m_scratch.Length < n) m_scratch = new Vector2[Math.Max(n, m_scratch.Length * 2)];
-        for (var i = 0; i < m_count; i++) m_scratch[i] = m_points[i].position;
+        for (var i = 0; i < m_count; i++) m_scratch[i] = At(i).position;
         if (emitting) m_scratch[m_count] = transform.position.XY(); // the live head, so the trail reaches the emitter
 
         var mix = material?.softHardMix ?? 1f;
@@ -145,7 +168,7 @@ public sealed class TrailRenderer : Renderer
         return len < 1e-6f ? Vector2.UnitY : new Vector2(-d.Y, d.X) / len;
     }
 
-    private float Age(int i) => i < m_count ? m_points[i].age : 0f;
+    private float Age(int i) => i < m_count ? (float)(m_clock - At(i).born) : 0f;
 
     private float Width(float t) => startWidth + (endWidth - startWidth) * Mathf.Clamp01(t);
 

@@ -23,6 +23,26 @@ public class TrailRendererTests : RenderTest
     }
 
     [Fact]
+    public void A_long_flight_keeps_the_newest_points_in_order_while_old_ones_expire_and_the_store_grows()
+    {
+        // One point a frame, living 0.5 s: about 30 alive at a time while hundreds come and go,
+        // then a longer life makes the store grow while its oldest point sits mid-way round.
+        var trail = Make<TrailRenderer>("trail");
+        trail.time = 0.5f;
+        trail.emitting = false;
+        var added = 0;
+        for (var frame = 0; frame < 400; frame++)
+        {
+            if (frame == 300) trail.time = 5f;
+            trail.AddPosition(new Vector3(added++, 0, 0));
+            engine.RunFrames(1);
+        }
+        Assert.InRange(trail.positionCount, 100, 130);
+        for (var i = 0; i < trail.positionCount; i++)
+            Assert.Equal(added - trail.positionCount + i, trail.GetPosition(i).X);
+    }
+
+    [Fact]
     public void Every_point_drifts_under_the_constant_force()
     {
         var trail = Make<TrailRenderer>("trail");
