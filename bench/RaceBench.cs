@@ -169,34 +169,11 @@ internal static class RaceBench
 
     private static GameObject MakeLevel()
     {
-        var root = GameObject.CreateDetached("Level");
-        var level = root.AddComponent<Level>();
-        GameObject Child(string name, float x, float y, Transform? parent = null)
-        {
-            var go = GameObject.CreateDetached(name);
-            go.transform.SetParent(parent ?? root.transform);
-            go.transform.position = new Vector3(x, y, 0);
-            return go;
-        }
-        var start = Child("Start", 0, 0).AddComponent<StartPoint>();
-        start.startPos = start.transform;
-        var finishGo = Child("Finish", 0, 300);
-        level.finish = finishGo.AddComponent<Finish>();
-        var area = Child("Area", 0, 300, finishGo.transform).AddComponent<CircleCollider2D>();
-        area.isTrigger = true;
-        area.radius = 2.5f;
-        level.start = start;
-        for (var i = 0; i < 12; i++)
-        {
-            var cp = Child("Checkpoint", i % 2 == 0 ? -12 : 12, 20 + i * 22);
-            var c = cp.AddComponent<CircleCollider2D>();
-            c.isTrigger = true;
-            c.radius = 2f;
-            cp.AddComponent<Checkpoint>().index = i;
-        }
+        var b = new BenchLevel(300);
+        for (var i = 0; i < 12; i++) b.Checkpoint(i, i % 2 == 0 ? -12 : 12, 20 + i * 22);
         for (var i = 0; i < 40; i++)
         {
-            var zone = Child(i % 4 == 0 ? "TimeBlock" : "DeathBlock", i % 2 == 0 ? -40 : 40, i * 7.5f);
+            var zone = b.Child(i % 4 == 0 ? "TimeBlock" : "DeathBlock", i % 2 == 0 ? -40 : 40, i * 7.5f);
             var box = zone.AddComponent<BoxCollider2D>();
             box.isTrigger = true;
             box.size = new Vector2(20, 3);
@@ -204,7 +181,7 @@ internal static class RaceBench
         }
         for (var i = 0; i < 6; i++)
         {
-            var zone = Child("MovingBlock", i % 2 == 0 ? -28 : 28, 40 + i * 45);
+            var zone = b.Child("MovingBlock", i % 2 == 0 ? -28 : 28, 40 + i * 45);
             var box = zone.AddComponent<BoxCollider2D>();
             box.isTrigger = true;
             box.size = new Vector2(4, 1);
@@ -213,13 +190,13 @@ internal static class RaceBench
                 : new AnimationClip("Slide") { wrapMode = WrapMode.PingPong }.AddCurve("", "Transform", "localPosition.y", AnimationCurve.EaseInOut(0, 40 + i * 45, 2, 46 + i * 45)));
             zone.AddComponent<DeathBlock>();
         }
-        var hole = Child("BlackHole", 30, 150);
+        var hole = b.Child("BlackHole", 30, 150);
         var hc = hole.AddComponent<CircleCollider2D>();
         hc.isTrigger = true;
         var bh = hole.AddComponent<BlackHole>();
         bh.radius = 8f;
         bh.power = 0.5f;
-        return root;
+        return b.root;
     }
 
     private static void Animate(GameObject zone, AnimationClip clip)
@@ -233,57 +210,27 @@ internal static class RaceBench
     // about its end (period 4 s), and two checkpoints off to the side.
     private static GameObject MakeGatedLevel()
     {
-        var root = GameObject.CreateDetached("Level");
-        var level = root.AddComponent<Level>();
-        GameObject Child(string name, float x, float y, Transform? parent = null)
-        {
-            var go = GameObject.CreateDetached(name);
-            go.transform.SetParent(parent ?? root.transform);
-            go.transform.position = new Vector3(x, y, 0);
-            return go;
-        }
-        BoxCollider2D Box(GameObject go, float w, float h)
-        {
-            var box = go.AddComponent<BoxCollider2D>();
-            box.isTrigger = true;
-            box.size = new Vector2(w, h);
-            return box;
-        }
-        var start = Child("Start", 0, 0).AddComponent<StartPoint>();
-        start.startPos = start.transform;
-        var finishGo = Child("Finish", 0, 200);
-        level.finish = finishGo.AddComponent<Finish>();
-        var area = Child("Area", 0, 200, finishGo.transform).AddComponent<CircleCollider2D>();
-        area.isTrigger = true;
-        area.radius = 2.5f;
-        level.start = start;
-        for (var i = 0; i < 2; i++)
-        {
-            var cp = Child("Checkpoint", i == 0 ? -10 : 10, 45 + i * 90);
-            var c = cp.AddComponent<CircleCollider2D>();
-            c.isTrigger = true;
-            c.radius = 2f;
-            cp.AddComponent<Checkpoint>().index = i;
-        }
+        var b = new BenchLevel(200);
+        for (var i = 0; i < 2; i++) b.Checkpoint(i, i == 0 ? -10 : 10, 45 + i * 90);
         for (var w = 0; w < 6; w++)
         {
             var y = 30 + w * 28;
             var bar = w % 3 == 2;
             var gap = bar ? 8f : 6f;
-            Box(Child("DeathBlock", -(gap / 2 + 20), y), 40, 2).gameObject.AddComponent<DeathBlock>();
-            Box(Child("DeathBlock", gap / 2 + 20, y), 40, 2).gameObject.AddComponent<DeathBlock>();
+            b.Box(b.Child("DeathBlock", -(gap / 2 + 20), y), 40, 2).gameObject.AddComponent<DeathBlock>();
+            b.Box(b.Child("DeathBlock", gap / 2 + 20, y), 40, 2).gameObject.AddComponent<DeathBlock>();
             if (bar)
             {
-                var pivot = Child("Bar", -4.5f, y);
-                Box(Child("Arm", 0.05f, y, pivot.transform), 9.1f, 0.8f);
+                var pivot = b.Child("Bar", -4.5f, y);
+                b.Box(b.Child("Arm", 0.05f, y, pivot.transform), 9.1f, 0.8f);
                 Animate(pivot, new AnimationClip("Sweep") { wrapMode = WrapMode.Loop }
                     .AddCurve("", "Transform", "localRotation", AnimationCurve.Linear(0, w * 50, 4, 360 + w * 50)));
                 pivot.AddComponent<DeathBlock>();
             }
             else
             {
-                var door = Child("Door", 0, y);
-                Box(door, 7, 1.5f);
+                var door = b.Child("Door", 0, y);
+                b.Box(door, 7, 1.5f);
                 var phase = w * 0.7f;
                 Animate(door, new AnimationClip("Door") { wrapMode = WrapMode.PingPong }
                     .AddCurve("", "Transform", "localPosition.x", new AnimationCurve(
@@ -291,7 +238,7 @@ internal static class RaceBench
                 door.AddComponent<DeathBlock>();
             }
         }
-        return root;
+        return b.root;
     }
 
     private sealed class NoSteering : IRaceSteering

@@ -103,13 +103,7 @@ internal static class Shapes2D
         return false;
     }
 
-    public static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var len2 = ab.LengthSquared();
-        var t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-        return Vector2.DistanceSquared(p, a + ab * t);
-    }
+    public static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b) => Mathf.SegmentDistanceSquared(p, a, b);
 
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 

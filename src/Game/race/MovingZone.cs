@@ -188,19 +188,11 @@ public sealed class MovingZone
             {
                 Vector2 a = m_points[i], b = m_points[j];
                 if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < (b.X - a.X) * (q.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-                if (SegmentDistanceSquared(q, a, b) < r2) return true;
+                if (Mathf.SegmentDistanceSquared(q, a, b) < r2) return true;
             }
             if (inside) return true;
             start = end;
         }
         return false;
-    }
-
-    private static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var len2 = ab.LengthSquared();
-        var t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-        return Vector2.DistanceSquared(p, a + ab * t);
     }
 }

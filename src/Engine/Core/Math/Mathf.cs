@@ -48,6 +48,15 @@ public static class Mathf
         return to * t + from * (1f - t);
     }
 
+    /// <summary>The squared distance from <paramref name="p"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(p, a + ab * t);
+    }
+
     /// <summary>Rotates a vector by an angle in degrees, counter-clockwise (y up).</summary>
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
