@@ -23,31 +23,38 @@ internal static class RaceBench
         using var engine = new HeadlessEngine();
         var (race, level, ghosts) = StartRace(engine, MakeLevel(), steering: null);
 
-        var steps = 0;
-        var restarts = 0;
-        var sw = Stopwatch.StartNew();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        while (sw.Elapsed.TotalSeconds < 2.0)
-        {
-            if (race.state == GameState.State.LevelObserve)
-            {
-                race.state = GameState.State.Countdown;
-                restarts++;
-            }
-            if (race.currentPlayer is { } ship && ship) Seek(ship, level);
-            foreach (var g in ghosts)
-                if (g) Seek(g, level, ghostLead: 3f);
-            engine.RunFixedSteps(1);
-            steps++;
-            if (race.state == GameState.State.Finish) race.Restart();
-        }
-        sw.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A second of warm-up first, so the figure is of optimised code, not of the JIT's first tier.
+        Fly(1.0);
+        var (steps, restarts, seconds, allocated) = Fly(2.0);
         var simulated = steps * Time.fixedDeltaTime;
-        Measure.Report("race.sim_seconds_per_wall_second.5ships", simulated / sw.Elapsed.TotalSeconds, "x");
-        Measure.Report("race.step.5ships", sw.Elapsed.TotalMilliseconds * 1000.0 / steps, "us");
+        Measure.Report("race.sim_seconds_per_wall_second.5ships", simulated / seconds, "x");
+        Measure.Report("race.step.5ships", seconds * 1e6 / steps, "us");
         Measure.Report("race.alloc_per_step.5ships", (double)allocated / steps, "bytes");
         Measure.Report("race.runs_started", restarts, "runs");
+
+        (int steps, int restarts, double seconds, long allocated) Fly(double wallSeconds)
+        {
+            var steps = 0;
+            var restarts = 0;
+            var sw = Stopwatch.StartNew();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            while (sw.Elapsed.TotalSeconds < wallSeconds)
+            {
+                if (race.state == GameState.State.LevelObserve)
+                {
+                    race.state = GameState.State.Countdown;
+                    restarts++;
+                }
+                if (race.currentPlayer is { } ship && ship) Seek(ship, level);
+                foreach (var g in ghosts)
+                    if (g) Seek(g, level, ghostLead: 3f);
+                engine.RunFixedSteps(1);
+                steps++;
+                if (race.state == GameState.State.Finish) race.Restart();
+            }
+            sw.Stop();
+            return (steps, restarts, sw.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         RunAutopilot();
     }
 
