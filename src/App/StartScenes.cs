@@ -20,7 +20,7 @@ internal static class StartScenes
         if (options.autoplay is { } level)
         {
             var league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
-            SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, level - 1, league))]);
+            SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, level - 1, league, overviewSeconds: 2f))]);
             return;
         }
 

@@ -9,7 +9,8 @@ namespace OrvanKite.App.Demos;
 /// <summary>A level flown by the autopilot, over and over: for looking at levels and for recording runs.</summary>
 public static class AutoplayScene
 {
-    public static void Build(Scene scene, AssetBundle? main, int levelIndex, League league)
+    /// <param name="overviewSeconds">How long the whole level is shown before each launch (0 in batch runs).</param>
+    public static void Build(Scene scene, AssetBundle? main, int levelIndex, League league, float overviewSeconds = 0f)
     {
         if (main is null)
         {
@@ -37,6 +38,7 @@ public static class AutoplayScene
         var driver = new GameObject("AutoplayDriver").AddComponent<AutoplayDriver>();
         driver.race = race;
         driver.levelIndex = levelIndex;
+        driver.overviewSeconds = overviewSeconds;
     }
 }
 
@@ -48,7 +50,10 @@ public sealed class AutoplayDriver : Component
 
     /// <summary>In the window the level starts again after a finish; a batch run stops there.</summary>
     public bool restartAfterFinish = true;
+    /// <summary>Real seconds the overview is held before the countdown, so a watcher sees the whole level.</summary>
+    public float overviewSeconds;
     private bool m_started;
+    private float m_observedFor;
 
     protected override void Update()
     {
@@ -62,6 +67,9 @@ public sealed class AutoplayDriver : Component
         switch (race.state)
         {
             case GameState.State.LevelObserve:
+                m_observedFor += Time.unscaledDeltaTime;
+                if (m_observedFor < overviewSeconds) break;
+                m_observedFor = 0f;
                 race.state = GameState.State.Countdown;
                 break;
             case GameState.State.Finish when restartAfterFinish:
