@@ -45,78 +45,42 @@ internal static class ShipArt
         c.Restore();
     }
 
+    // One step of a hull's right half, from the nose down to the tail's centre: a line to (x, y), or
+    // a curve with two control points ending there.
+    private readonly record struct Step(float x, float y, float c1x = float.NaN, float c1y = 0f, float c2x = 0f, float c2y = 0f)
+    {
+        public bool curve => !float.IsNaN(c1x);
+        public static Step Curve(float c1x, float c1y, float c2x, float c2y, float x, float y) => new(x, y, c1x, c1y, c2x, c2y);
+    }
+
+    /// <summary>The nose and the right half of each hull; the left half is its mirror image.</summary>
+    private static (float noseY, Step[] right) Hull(string shape) => shape switch
+    {
+        "delta" => (0.1f, [Step.Curve(0.56f, 0.3f, 0.78f, 0.62f, 0.86f, 0.78f), new(0.6f, 0.74f), new(0.5f, 0.82f)]),
+        "twin" => (0.08f, [Step.Curve(0.6f, 0.2f, 0.62f, 0.45f, 0.62f, 0.55f), new(0.8f, 0.6f), new(0.82f, 0.86f), new(0.66f, 0.78f), new(0.5f, 0.82f)]),
+        "scout" => (0.14f, [Step.Curve(0.68f, 0.14f, 0.74f, 0.36f, 0.72f, 0.52f), new(0.86f, 0.7f), new(0.66f, 0.76f), new(0.5f, 0.82f)]),
+        "needle" => (0.04f, [Step.Curve(0.55f, 0.2f, 0.58f, 0.5f, 0.6f, 0.6f), new(0.76f, 0.82f), new(0.58f, 0.78f), new(0.5f, 0.84f)]),
+        // Forward-swept wings: the tips reach ahead of the wing roots.
+        "raptor" => (0.1f, [Step.Curve(0.57f, 0.22f, 0.6f, 0.4f, 0.6f, 0.5f), new(0.88f, 0.36f), new(0.8f, 0.62f), new(0.62f, 0.74f), new(0.5f, 0.82f)]),
+        _ => (0.08f, [Step.Curve(0.58f, 0.26f, 0.66f, 0.5f, 0.84f, 0.8f), new(0.62f, 0.72f), new(0.5f, 0.82f)]), // dart
+    };
+
     private static SKPath Body(string shape)
     {
+        var (noseY, right) = Hull(shape);
         var p = new SKPath();
-        switch (shape)
+        p.MoveTo(0.5f, noseY);
+        foreach (var s in right)
+            if (s.curve) p.CubicTo(s.c1x, s.c1y, s.c2x, s.c2y, s.x, s.y);
+            else p.LineTo(s.x, s.y);
+        // Back up the left side: the same steps mirrored (x → 1 − x) and walked in reverse, each
+        // ending where the one before it started.
+        for (var i = right.Length - 1; i >= 0; i--)
         {
-            case "delta":
-                p.MoveTo(0.5f, 0.1f);
-                p.CubicTo(0.56f, 0.3f, 0.78f, 0.62f, 0.86f, 0.78f);
-                p.LineTo(0.6f, 0.74f);
-                p.LineTo(0.5f, 0.82f);
-                p.LineTo(0.4f, 0.74f);
-                p.LineTo(0.14f, 0.78f);
-                p.CubicTo(0.22f, 0.62f, 0.44f, 0.3f, 0.5f, 0.1f);
-                break;
-            case "twin":
-                p.MoveTo(0.5f, 0.08f);
-                p.CubicTo(0.6f, 0.2f, 0.62f, 0.45f, 0.62f, 0.55f);
-                p.LineTo(0.8f, 0.6f);
-                p.LineTo(0.82f, 0.86f);
-                p.LineTo(0.66f, 0.78f);
-                p.LineTo(0.5f, 0.82f);
-                p.LineTo(0.34f, 0.78f);
-                p.LineTo(0.18f, 0.86f);
-                p.LineTo(0.2f, 0.6f);
-                p.LineTo(0.38f, 0.55f);
-                p.CubicTo(0.38f, 0.45f, 0.4f, 0.2f, 0.5f, 0.08f);
-                break;
-            case "scout":
-                p.MoveTo(0.5f, 0.14f);
-                p.CubicTo(0.68f, 0.14f, 0.74f, 0.36f, 0.72f, 0.52f);
-                p.LineTo(0.86f, 0.7f);
-                p.LineTo(0.66f, 0.76f);
-                p.LineTo(0.5f, 0.82f);
-                p.LineTo(0.34f, 0.76f);
-                p.LineTo(0.14f, 0.7f);
-                p.LineTo(0.28f, 0.52f);
-                p.CubicTo(0.26f, 0.36f, 0.32f, 0.14f, 0.5f, 0.14f);
-                break;
-            case "needle":
-                p.MoveTo(0.5f, 0.04f);
-                p.CubicTo(0.55f, 0.2f, 0.58f, 0.5f, 0.6f, 0.6f);
-                p.LineTo(0.76f, 0.82f);
-                p.LineTo(0.58f, 0.78f);
-                p.LineTo(0.5f, 0.84f);
-                p.LineTo(0.42f, 0.78f);
-                p.LineTo(0.24f, 0.82f);
-                p.LineTo(0.4f, 0.6f);
-                p.CubicTo(0.42f, 0.5f, 0.45f, 0.2f, 0.5f, 0.04f);
-                break;
-            case "raptor":
-                // Forward-swept wings: the tips reach ahead of the wing roots.
-                p.MoveTo(0.5f, 0.1f);
-                p.CubicTo(0.57f, 0.22f, 0.6f, 0.4f, 0.6f, 0.5f);
-                p.LineTo(0.88f, 0.36f);
-                p.LineTo(0.8f, 0.62f);
-                p.LineTo(0.62f, 0.74f);
-                p.LineTo(0.5f, 0.82f);
-                p.LineTo(0.38f, 0.74f);
-                p.LineTo(0.2f, 0.62f);
-                p.LineTo(0.12f, 0.36f);
-                p.LineTo(0.4f, 0.5f);
-                p.CubicTo(0.4f, 0.4f, 0.43f, 0.22f, 0.5f, 0.1f);
-                break;
-            default: // dart
-                p.MoveTo(0.5f, 0.08f);
-                p.CubicTo(0.58f, 0.26f, 0.66f, 0.5f, 0.84f, 0.8f);
-                p.LineTo(0.62f, 0.72f);
-                p.LineTo(0.5f, 0.82f);
-                p.LineTo(0.38f, 0.72f);
-                p.LineTo(0.16f, 0.8f);
-                p.CubicTo(0.34f, 0.5f, 0.42f, 0.26f, 0.5f, 0.08f);
-                break;
+            var (ex, ey) = i > 0 ? (right[i - 1].x, right[i - 1].y) : (0.5f, noseY);
+            var s = right[i];
+            if (s.curve) p.CubicTo(1f - s.c2x, s.c2y, 1f - s.c1x, s.c1y, 1f - ex, ey);
+            else p.LineTo(1f - ex, ey);
         }
         p.Close();
         return p;
