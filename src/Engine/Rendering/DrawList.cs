@@ -65,25 +65,20 @@ public sealed class DrawList
     }
 
     /// <summary>Room for <paramref name="n"/> vertices; fill them, then pass <paramref name="first"/> to the mesh command.</summary>
-    public Span<DrawVertex> ReserveVertices(int n, out int first)
-    {
-        if (m_vertexCount + n > m_vertices.Length)
-            Array.Resize(ref m_vertices, Math.Max(m_vertices.Length * 2, m_vertexCount + n));
-        first = m_vertexCount;
-        m_vertexCount += n;
-        return m_vertices.AsSpan(first, n);
-    }
+    public Span<DrawVertex> ReserveVertices(int n, out int first) => Reserve(ref m_vertices, ref m_vertexCount, n, out first);
 
     /// <summary>Gives back the unused tail of the last reservation.</summary>
     public void TrimVertices(int first, int used) => m_vertexCount = first + used;
 
-    public Span<ParticleInstance> ReserveParticles(int n, out int first)
+    public Span<ParticleInstance> ReserveParticles(int n, out int first) => Reserve(ref m_particles, ref m_particleCount, n, out first);
+
+    // The store doubles when it runs out, so a steady scene stops allocating after its first frames.
+    private static Span<T> Reserve<T>(ref T[] store, ref int count, int n, out int first)
     {
-        if (m_particleCount + n > m_particles.Length)
-            Array.Resize(ref m_particles, Math.Max(m_particles.Length * 2, m_particleCount + n));
-        first = m_particleCount;
-        m_particleCount += n;
-        return m_particles.AsSpan(first, n);
+        if (count + n > store.Length) Array.Resize(ref store, Math.Max(store.Length * 2, count + n));
+        first = count;
+        count += n;
+        return store.AsSpan(first, n);
     }
 
     /// <summary>

@@ -5,12 +5,8 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-public class RaceCameraTests : GameTest
+public class RaceCameraTests : RaceTest
 {
-    private readonly RaceFixture m_fx;
-
-    public RaceCameraTests() => m_fx = new RaceFixture();
-
     public static TheoryData<float, float, float, float, float> Motions => new()
     {
         // velocity x, y, steering x, y, zoom

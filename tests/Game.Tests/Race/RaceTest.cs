@@ -1,3 +1,4 @@
+using System.Numerics;
 using OrvanKite.Game.Race;
 using State = OrvanKite.Game.Race.GameState.State;
 
@@ -15,5 +16,12 @@ public abstract class RaceTest : GameTest
     {
         m_fx.race.state = State.Countdown;
         engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+    }
+
+    /// <summary>Launches with the ship's steering held at <paramref name="steer"/>.</summary>
+    protected void Launch(Vector2 steer)
+    {
+        Launch();
+        m_fx.ship.direction = steer;
     }
 }

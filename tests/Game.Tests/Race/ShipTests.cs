@@ -5,20 +5,9 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-public class ShipTests : GameTest
+public class ShipTests : RaceTest
 {
-    private readonly RaceFixture m_fx;
-
-    public ShipTests() => m_fx = new RaceFixture();
-
     private GameState race => m_fx.race;
-
-    private void Launch(Vector2 steer)
-    {
-        race.state = State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-        m_fx.ship.direction = steer;
-    }
 
     [Fact]
     public void Full_steering_cruises_at_about_twenty_five_units_a_second_and_points_the_nose_along_it()

@@ -28,7 +28,12 @@ public static class ShippedContent
     // Composed once per run: every test flies the same bytes the game ships.
     private static readonly Lazy<List<ComposedAsset>> s_levels = new(() => ContentBuild.ComposeLevels(LevelSources()));
 
-    public static AssetBundle MakeBundle()
+    // Written once; each test opens its own bundle from the bytes and unloads it when done.
+    private static readonly Lazy<byte[]> s_bundle = new(Write);
+
+    public static AssetBundle MakeBundle() => AssetBundle.LoadFromMemory(s_bundle.Value)!;
+
+    private static byte[] Write()
     {
         var w = new AssetBundleWriter("mainbundle");
         var pictures = new HashSet<string>();
@@ -45,7 +50,7 @@ public static class ShippedContent
         pictures.ExceptWith(s_levels.Value.Select(a => a.name));
         var png = PngEncoder.EncodeRgba32([255, 255, 255, 255], 1, 1);
         foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
-        return AssetBundle.LoadFromMemory(w.ToArray())!;
+        return w.ToArray();
     }
 
     private static void CollectAssets(JsonElement e, HashSet<string> names)

@@ -5,20 +5,9 @@ using State = OrvanKite.Game.Race.GameState.State;
 
 namespace OrvanKite.Game.Tests.Race;
 
-public class TrackTests : GameTest
+public class TrackTests : RaceTest
 {
-    private readonly RaceFixture m_fx;
-
-    public TrackTests() => m_fx = new RaceFixture();
-
     private GameState race => m_fx.race;
-
-    private void Launch(Vector2 steer)
-    {
-        race.state = State.Countdown;
-        engine.AdvanceRealTime(GameState.CountdownDuration + 0.05);
-        m_fx.ship.direction = steer;
-    }
 
     private bool RunSteps(Func<bool> until, int max = 1500) => engine.RunUntil(until, max, Time.fixedDeltaTime);
 
