@@ -22,6 +22,7 @@ public class Checkpoint : LevelObserver
     private SpriteRenderer? m_ring;
     private Vector2 m_ringSize;
     private Level? m_level;
+    private bool m_dimmed;
 
     protected override void Awake()
     {
@@ -43,6 +44,9 @@ public class Checkpoint : LevelObserver
     {
         if (m_ring is null || !m_ring) return;
         var next = isNext;
+        // A ring waiting its turn looks the same every frame: set it once.
+        if (!next && m_dimmed) return;
+        m_dimmed = !next;
         var grow = next ? 1f + PulseAmount * (0.5f + 0.5f * MathF.Sin(Time.time * PulseSpeed)) : 1f;
         m_ring.size = m_ringSize * grow;
         var alpha = next ? 1f : LaterAlpha;
