@@ -28,6 +28,7 @@ public partial class GameState
             return false;
         }
         level = Instantiate(template);
+        level.race = this;
 
         onLevelLoaded.SafeCall();
         onOverview?.Invoke();
@@ -40,6 +41,7 @@ public partial class GameState
     public void Restart()
     {
         state = State.None;
+        m_finishReached = false;
         // The world selector keeps the chosen level in the profile; without a profile the level being raced counts.
         startedRank = RaceProfile.StoredRank(RaceProfile.model is null ? m_levelIndex : RaceProfile.lastLevelIndex);
         level?.ResetLevel();
@@ -61,6 +63,7 @@ public partial class GameState
             return;
         }
         var ship = Instantiate(template);
+        ship.race = this;
         currentPlayer = ship;
         ship.nickname = RaceProfile.nickname;
         if (level?.start is { } start) ship.transform.position = start.spawnPosition;

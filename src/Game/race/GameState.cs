@@ -12,7 +12,7 @@ namespace OrvanKite.Game.Race;
 /// the player taps, counts down, runs the race and ends it at the finish gate or with the ship's
 /// death. Hazards, ghosts and the race screens follow it through its events.
 /// </summary>
-public partial class GameState : BaseState
+public partial class GameState : BaseState, IFixedStepSystem
 {
     public enum State
     {
@@ -39,8 +39,11 @@ public partial class GameState : BaseState
     public string stopTimeIconTemplateName = "TimeIcon";
 
     public Transform? cameraTransform;
-    /// <summary>The ship used when the skin list has none to offer.</summary>
+    /// <summary>The ship used when the skin list has none to offer; read from the content by <see cref="shipTemplateName"/> when not set.</summary>
     public Player? shipTemplate;
+    public string shipTemplateName = "Ship";
+    /// <summary>The space behind every level, made from the content when the race is entered (empty: none).</summary>
+    public string backdropName = "Backdrop";
 
     public event Action? onEveryStart;
     public event Action? onLevelLoaded;
@@ -57,6 +60,8 @@ public partial class GameState : BaseState
     private Routine? m_countdownRoutine;
     private Vector3 m_lastPlayerPosition;
     private int m_levelIndex;
+    private bool m_finishReached;
+    private GameObject? m_backdrop;
 
     public GameState() => m_stateType = StateType.Race;
 
@@ -170,6 +175,9 @@ public partial class GameState : BaseState
 
     protected override void OnActivate()
     {
+        if (!shipTemplate && LoadTemplate(shipTemplateName) is { } ship) shipTemplate = ship.GetComponent<Player>();
+        if (backdropName.Length > 0 && !m_backdrop && LoadTemplate(backdropName) is { } backdrop) m_backdrop = Instantiate(backdrop);
+        EngineLoop.Current?.AddAfterPhysicsSystem(this);
         startFx = LoadTemplate(startFxName);
         finishFx = LoadTemplate(finishFxName);
         checkpointFx = LoadTemplate(checkpointFxName);
@@ -185,6 +193,10 @@ public partial class GameState : BaseState
         if (currentPlayer) Destroy(currentPlayer!.gameObject);
         level = null;
         currentPlayer = null;
+        m_finishReached = false;
+        if (m_backdrop) Destroy(m_backdrop!);
+        m_backdrop = null;
+        EngineLoop.Current?.RemoveAfterPhysicsSystem(this);
         Player.onDeath -= HandlePlayerDeath;
         onLevelExit.SafeCall();
     }
@@ -197,11 +209,28 @@ public partial class GameState : BaseState
         state = State.Fail;
     }
 
+    /// <summary>
+    /// The ship passed the finish gate with every checkpoint collected. Called from its contact
+    /// callback, in the middle of the physics step: the run is finished once the step is over
+    /// (<see cref="IFixedStepSystem.Step"/>), with every contact of the step seen.
+    /// </summary>
+    public void ReachFinish(Player ship)
+    {
+        if (ReferenceEquals(ship, currentPlayer) && m_state == State.Active) m_finishReached = true;
+    }
+
+    void IFixedStepSystem.Step(float dt)
+    {
+        if (!m_finishReached) return;
+        m_finishReached = false;
+        if (m_state == State.Active) Finish();
+    }
+
     public void Finish()
     {
         var now = Time.realtimeSinceStartupAsDouble;
         finishTime = (float)(now - m_startTime);
-        var outcome = RaceRules.scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime) ?? default;
+        var outcome = RaceRules.scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime, level?.leagueLevelStars) ?? default;
         score = outcome.score;
         stars = outcome.stars;
         newStars = outcome.newStars;

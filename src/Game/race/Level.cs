@@ -26,6 +26,9 @@ public class Level : Component
     /// <summary>The star times of this track in each league.</summary>
     public LeagueLevelReward? leagueLevelStars;
 
+    /// <summary>The race that loaded this level; none for a level shown outside a race.</summary>
+    [NonSerialized] public GameState? race;
+
     public Checkpoint? nextCheckpoint => currentCheckpoint < checkpoints.Count ? checkpoints[currentCheckpoint] : null;
 
     protected override void Awake()
@@ -77,8 +80,7 @@ public class Level : Component
     {
         if (chp is null || !chp || !ReferenceEquals(chp, nextCheckpoint)) return;
         currentCheckpoint++;
-        var race = GameState.current;
-        if (race?.checkpointFx is { } fx)
+        if ((race ?? GameState.current)?.checkpointFx is { } fx)
             Instantiate(fx, chp.transform.position, 0f);
         chp.gameObject.SetActive(false);
     }

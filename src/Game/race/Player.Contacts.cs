@@ -19,22 +19,27 @@ public partial class Player
 
     private bool reactsToTrack => m_visible && !m_isGhost && !m_gone;
 
+    /// <summary>The race this ship flies in: the one that spawned it, else the registered race.</summary>
+    public GameState? race { get; set; }
+
+    private GameState? activeRace => race ?? GameState.current;
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!reactsToTrack || !other) return;
         if (other.GetComponent<Checkpoint>() is { } checkpoint)
         {
-            var level = GameState.current?.level;
+            var level = activeRace?.level;
             if (level is not null && ReferenceEquals(level.nextCheckpoint, checkpoint)) level.AcqureCheckpoint(checkpoint);
             return;
         }
         var parent = other.transform.parent;
         if (parent is not null && parent.GetComponent<Finish>() is not null)
         {
-            var race = GameState.current;
+            var race = activeRace;
             var level = race?.level;
             if (level is not null && level.nextCheckpoint is not null) return; // checkpoints remain: fly on
-            if (race is not null && ReferenceEquals(race.currentPlayer, this)) race.Finish();
+            race?.ReachFinish(this);
             m_gone = true;
             if (trail) trail!.AddPosition(other.transform.position);
             DetachTrail();
@@ -67,7 +72,7 @@ public partial class Player
         onDeath.SafeCall(this);
         var position = transform.position;
         Destroy(gameObject);
-        if (GameState.current?.explosionFx is { } fx) Instantiate(fx, position, 0f);
+        if (activeRace?.explosionFx is { } fx) Instantiate(fx, position, 0f);
     }
 
     public void DetachTrail()
@@ -89,7 +94,7 @@ public partial class Player
     public float ComputeAlpha()
     {
         var alpha = m_visible ? 1f : 0f;
-        if (m_isGhost && GameState.current?.currentPlayer is { } own && own && !ReferenceEquals(own, this))
+        if (m_isGhost && activeRace?.currentPlayer is { } own && own && !ReferenceEquals(own, this))
         {
             var d = Vector3.Distance(own.transform.position, transform.position);
             alpha *= Mathf.Clamp01(MathF.Max(0f, d - 1f) / 3f) * (1f - GhostMinAlpha) + GhostMinAlpha;

@@ -155,7 +155,7 @@ public partial class Player : Component
         }
         else
         {
-            if (!m_timeStopIcon && GameState.current?.LoadTemplate(GameState.current.stopTimeIconTemplateName) is { } icon)
+            if (!m_timeStopIcon && activeRace is { } r && r.LoadTemplate(r.stopTimeIconTemplateName) is { } icon)
                 m_timeStopIcon = Instantiate(icon, transform);
             if (m_timeStopIcon)
             {
