@@ -35,6 +35,8 @@ public sealed class PreloaderState : BaseState
             return;
         }
         var profile = GamePrefs.instance?.player;
+        if (profile is not null)
+            Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
         if (request.league is { } league)
         {
             RaceProfile.fallbackLeague = league;
