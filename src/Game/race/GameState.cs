@@ -56,11 +56,12 @@ public partial class GameState : BaseState, IFixedStepSystem
     private State m_state;
     private float m_preFinishTimer;
     private float m_failTimer;
-    private double m_startTime;
     private Routine? m_countdownRoutine;
     private Vector3 m_lastPlayerPosition;
     private int m_levelIndex;
-    private bool m_finishReached;
+    private bool m_finishTouched;
+    private Vector3 m_finishGatePosition;
+    private double m_flightTime;
     private GameObject? m_backdrop;
 
     public GameState() => m_stateType = StateType.Race;
@@ -95,8 +96,8 @@ public partial class GameState : BaseState, IFixedStepSystem
     public int timeDelta { get; private set; }
     public int startedRank { get; private set; }
 
-    /// <summary>Seconds of real time since the race began (0 before it does).</summary>
-    public float raceTime => m_state == State.Active ? (float)(Time.realtimeSinceStartupAsDouble - m_startTime) : 0f;
+    /// <summary>Seconds the ship has flown since the start, in physics time (0 before the start).</summary>
+    public float raceTime => m_state == State.Active ? (float)m_flightTime : 0f;
 
     public State state
     {
@@ -125,7 +126,7 @@ public partial class GameState : BaseState, IFixedStepSystem
                 break;
             case State.Active:
                 onEveryStart?.Invoke();
-                m_startTime = Time.realtimeSinceStartupAsDouble;
+                m_flightTime = 0;
                 if (currentPlayer)
                 {
                     currentPlayer!.freezed = false;
@@ -193,7 +194,7 @@ public partial class GameState : BaseState, IFixedStepSystem
         if (currentPlayer) Destroy(currentPlayer!.gameObject);
         level = null;
         currentPlayer = null;
-        m_finishReached = false;
+        m_finishTouched = false;
         if (m_backdrop) Destroy(m_backdrop!);
         m_backdrop = null;
         EngineLoop.Current?.RemoveAfterPhysicsSystem(this);
@@ -210,27 +211,40 @@ public partial class GameState : BaseState, IFixedStepSystem
     }
 
     /// <summary>
-    /// The ship passed the finish gate with every checkpoint collected. Called from its contact
-    /// callback, in the middle of the physics step: the run is finished once the step is over
-    /// (<see cref="IFixedStepSystem.Step"/>), with every contact of the step seen.
+    /// The ship touched the finish gate: noted from its contact callback, in the middle of the
+    /// physics step. Once the step is over (<see cref="IFixedStepSystem.Step"/>) the rings touched
+    /// in it are counted first, and the run finishes if none is left.
     /// </summary>
-    public void ReachFinish(Player ship)
+    public void TouchFinish(Player ship, Vector3 gatePosition)
     {
-        if (ReferenceEquals(ship, currentPlayer) && m_state == State.Active) m_finishReached = true;
+        if (!ReferenceEquals(ship, currentPlayer) || m_state != State.Active) return;
+        m_finishTouched = true;
+        m_finishGatePosition = gatePosition;
     }
 
     void IFixedStepSystem.Step(float dt)
     {
-        if (!m_finishReached) return;
-        m_finishReached = false;
-        if (m_state == State.Active) Finish();
+        if (m_state != State.Active)
+        {
+            m_finishTouched = false;
+            return;
+        }
+        m_flightTime += dt; // the race is timed in the time the ship flew: steps of physics
+        level?.SettleCheckpoints();
+        if (!m_finishTouched) return;
+        m_finishTouched = false;
+        if (level?.nextCheckpoint is not null) return; // rings remain: the ship flies on through the gate
+        var ship = currentPlayer;
+        Finish();
+        if (ship) ship!.PassFinish(m_finishGatePosition);
     }
 
     public void Finish()
     {
-        var now = Time.realtimeSinceStartupAsDouble;
-        finishTime = (float)(now - m_startTime);
-        var outcome = RaceRules.scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime, level?.leagueLevelStars) ?? default;
+        finishTime = (float)m_flightTime;
+        var scoring = RaceRules.scoring;
+        if (scoring is null) Log.Error("GameState -> no scoring rules are set (RaceRules.scoring): this run earns nothing and is not stored");
+        var outcome = scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime, level?.leagueLevelStars) ?? default;
         score = outcome.score;
         stars = outcome.stars;
         newStars = outcome.newStars;

@@ -105,12 +105,12 @@ public partial class Player : Component
             }
             else
             {
+                if (!was) return; // a ship that was not frozen keeps its velocity (leaving a time zone must not stop it)
                 if (m_rigidBody is not null)
                 {
                     m_rigidBody.constraints = RigidbodyConstraints2D.None;
                     m_rigidBody.velocity = m_freezedVelocity;
                 }
-                if (!was) return;
             }
             freezedChanged.SafeCall(value);
         }

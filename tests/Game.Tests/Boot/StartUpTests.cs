@@ -74,19 +74,23 @@ public class StartUpTests : BootTest
     }
 
     [Fact]
-    public void The_finish_counts_once_the_physics_step_is_over_not_inside_the_contact()
+    public void The_finish_counts_once_the_physics_step_is_over_after_every_ring_touched_in_that_step()
     {
         var race = Boot();
         race.state = GameState.State.Countdown;
         Assert.True(current.RunUntil(() => race.state == GameState.State.Active, 200));
         var scored = 0;
         race.onFinish += (_, _, finished, _) => scored += finished ? 1 : 0;
-        race.ReachFinish(race.currentPlayer!);
-        race.ReachFinish(race.currentPlayer!); // a second contact in the same step changes nothing
+        // Every ring and then the gate touched within one step, in the worst order: gate first, rings last to first.
+        var ship = race.currentPlayer!;
+        race.TouchFinish(ship, ship.transform.position);
+        foreach (var ring in race.level!.checkpoints.AsEnumerable().Reverse()) race.level.Touch(ring);
+        race.TouchFinish(ship, ship.transform.position); // a second contact in the same step changes nothing
         Assert.Equal(GameState.State.Active, race.state);
         Assert.Equal(0, scored);
         current.RunFixedSteps(1);
         Assert.Equal(GameState.State.PreFinish, race.state);
         Assert.Equal(1, scored);
+        Assert.Null(race.level.nextCheckpoint);
     }
 }
