@@ -108,17 +108,21 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with one tiny image, a loading scene and a template that uses the image.</summary>
+    /// <summary>A content folder with one tiny image, a resource file and a template that uses the image.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");
         Directory.CreateDirectory(Path.Combine(root, "art"));
         Directory.CreateDirectory(Path.Combine(root, "bundle"));
         Directory.CreateDirectory(Path.Combine(root, "resources", "Scenes"));
-        File.WriteAllText(Path.Combine(root, "art", "art.json"), """{"images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}""");
+        File.WriteAllText(Path.Combine(root, "art", "art.json"), """
+            {"palette":{"space":"#070A1F","death":"#FF2E63","time":"#3FC8FF","hole":"#8A5CFF","checkpoint":"#38F2A8","gold":"#FFD34D",
+                        "ink":"#E8F0FF","panel":"#E6121A3A","panelEdge":"#3A4E9A"},
+             "images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}
+            """);
         File.WriteAllText(Path.Combine(root, "bundle", "Ok.prefab"),
             """{"root":{"id":1,"components":[{"id":2,"type":"X","fields":{"s":{"$asset":"dot"},"r":{"$ref":1}}}]}}""", Encoding.UTF8);
-        File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Boot.prefab"), """{"root":{"id":1,"components":[]}}""");
+        File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Note.txt"), "scenes are written by the build");
         return root;
     }
 }

@@ -84,7 +84,7 @@ public static class ContentBuild
             expected.Add(target);
             written += WriteIfChanged(target, bytes);
         }
-        foreach (var (rel, bytes) in Scenes.SceneRecipes.Build())
+        foreach (var (rel, bytes) in Scenes.SceneRecipes.Build(art))
         {
             if (resourceFiles.Any(f => ResourcePath(resourcesDir, f) == rel[..^Path.GetExtension(rel).Length]))
                 throw new ContentException(rel, "the build writes this resource itself; remove the copy under content/resources");
