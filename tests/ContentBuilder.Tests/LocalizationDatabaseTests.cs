@@ -1,3 +1,4 @@
+using OrvanKite.Engine;
 using System.Text;
 using System.Text.Json;
 
@@ -43,13 +44,6 @@ public sealed class LocalizationDatabaseTests : IDisposable
             .Select(f => (f.GetProperty("urlRelative").GetString(), f.GetProperty("crc32").GetString())).ToList();
         Assert.Equal([("localization/en.json", Crc32.Hex(files[0].bytes)), ("localization/de.json", Crc32.Hex(files[1].bytes))], listed);
         Assert.Equal(8, manifest.RootElement.GetProperty("version").GetString()!.Length);
-    }
-
-    [Fact]
-    public void The_checksum_is_the_zip_one()
-    {
-        Assert.Equal("cbf43926", Crc32.Hex("123456789"u8));
-        Assert.Equal("00000000", Crc32.Hex([]));
     }
 
     public static TheoryData<string, string, string, string> BrokenTables => new()

@@ -147,11 +147,9 @@ public partial class SharedConfigManager
         {
             var url = manifest.files[i].urlRelative;
             Report(onProgress, (i + 1) / (float)n);
-            Log.Info("Config: Begin loading config: " + url);
-            var bytes = loader(CorrectPath(url));
+            var bytes = ReadListedFile(loader, url);
             if (bytes is null)
             {
-                Log.Error("Config: data is null: " + url);
                 onFinish.SafeCall(false);
                 yield break;
             }
@@ -186,11 +184,9 @@ public partial class SharedConfigManager
         for (var i = 0; i < n; i++)
         {
             var url = manifest.files[i].urlRelative;
-            Log.Info("Config: Begin loading config: " + url);
-            var bytes = loader(CorrectPath(url));
+            var bytes = ReadListedFile(loader, url);
             if (bytes is null)
             {
-                Log.Error("Config: data is null: " + url);
                 onFinish.SafeCall(false);
                 yield break;
             }
@@ -240,6 +236,14 @@ public partial class SharedConfigManager
             Report(onProgress, (n - remaining) / (float)n);
             yield return null;
         }
+    }
+
+    private byte[]? ReadListedFile(Func<string, byte[]?> loader, string url)
+    {
+        Log.Info("Config: Begin loading config: " + url);
+        var bytes = loader(CorrectPath(url));
+        if (bytes is null) Log.Error("Config: data is null: " + url);
+        return bytes;
     }
 
     /// <summary>Parses one object, waiting frame by frame until the format answers.</summary>
