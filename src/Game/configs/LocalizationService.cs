@@ -47,19 +47,30 @@ public sealed class LocalizationService : Singleton<LocalizationService>
     /// <summary>Picks the stored language (or the device's) again from the loaded tables, and always tells the listeners.</summary>
     public void Reload()
     {
+        // English first: the labels that refresh on the change below fall back to it already.
+        m_english = CustomSharedConfigManager.instance.Get<LocalizationSharedMeta>(EnglishId);
         forceUpdate = true;
         languageType = TryCatchEncryptedPrefs.HasKey(LanguagePrefsKey)
             ? (SystemLanguage)TryCatchEncryptedPrefs.GetInt(LanguagePrefsKey, (int)SystemLanguage.English)
             : DeviceInfo.systemLanguage;
-        m_english = CustomSharedConfigManager.instance.Get<LocalizationSharedMeta>(EnglishId);
     }
 
     private void SetLanguage(SystemLanguage code)
     {
         if (code == m_languageType && !forceUpdate) return;
         forceUpdate = false;
-        LocalizationSharedMeta? found = null;
         var tables = CustomSharedConfigManager.instance.GetAll<LocalizationSharedMeta>();
+        if (tables.Count == 0)
+        {
+            // Nothing loaded yet (a label on the loading screen asked first): keys show as themselves,
+            // and the player's stored choice is kept for the reload that follows the load, not
+            // overwritten with English for want of tables.
+            m_currentLanguage = null;
+            m_languageType = code;
+            RaiseChanged();
+            return;
+        }
+        LocalizationSharedMeta? found = null;
         foreach (var t in tables)
             if (t.language == code)
             {

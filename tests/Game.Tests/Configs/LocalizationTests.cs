@@ -119,6 +119,29 @@ public class LocalizationTests : ConfigTest
     }
 
     [Fact]
+    public void Labels_refreshing_on_the_first_load_already_fall_back_to_english()
+    {
+        OrvanKite.Game.Prefs.TryCatchEncryptedPrefs.SetIntAndSave(LocalizationService.LanguagePrefsKey, (int)SystemLanguage.German);
+        var shown = new List<string>();
+        service.onLanguageChanged += () => shown.Add("only_english".Localized());
+        LoadTables();
+        service.Reload(); // as the boot does once the database has loaded
+        Assert.Equal(["English only"], shown);
+    }
+
+    [Fact]
+    public void A_label_before_the_database_keeps_the_stored_choice_for_after_the_load()
+    {
+        OrvanKite.Game.Prefs.TryCatchEncryptedPrefs.SetIntAndSave(LocalizationService.LanguagePrefsKey, (int)SystemLanguage.Russian);
+        Assert.Equal("menu_play", "Menu Play".Localized()); // the service starts with no tables
+        Assert.Equal((int)SystemLanguage.Russian, StoredLanguage());
+
+        LoadTables();
+        service.Reload();
+        Assert.Equal(("Играть", (int)SystemLanguage.Russian), ("menu_play".Localized(), StoredLanguage()));
+    }
+
+    [Fact]
     public void An_unknown_stored_code_falls_back_to_english()
     {
         LoadTables();
