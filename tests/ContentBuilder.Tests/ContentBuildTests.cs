@@ -85,6 +85,19 @@ public sealed class ContentBuildTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Out("a"), "Resources", "Scenes", "SceneList.json")));
     }
 
+    [Fact]
+    public void The_shipped_build_puts_the_configuration_database_beside_the_other_resources_and_keeps_it()
+    {
+        ContentBuild.Run(RepoContent(), Out("a"));
+        var db = Path.Combine(Out("a"), "Resources", "DB");
+        Assert.True(File.Exists(Path.Combine(db, "localization_header.json")));
+        foreach (var lang in new[] { "en", "ru", "de" })
+            Assert.True(File.Exists(Path.Combine(db, "localization", lang + ".json")), lang);
+        // a second build neither rewrites nor sweeps them away as stale
+        Assert.Equal(0, ContentBuild.Run(RepoContent(), Out("a")).filesWritten);
+        Assert.True(File.Exists(Path.Combine(db, "localization_header.json")));
+    }
+
     public static TheoryData<string, string, string> BrokenSources() => new()
     {
         { "bundle/Level_1.prefab", """{"root":{"components":[{"id":1,"type":"X","fields":{"s":{"$asset":"no_such_sprite"}}}]}}""", "missing asset" },
