@@ -129,7 +129,7 @@ public class MainBundleLoader : Component
         if (File.Exists(localPath))
         {
             localBundle = LoadedOrOpen(localPath);
-            localHash = Hash128.Parse(TryCatchEncryptedPrefs.GetString(HashKey, ""));
+            localHash = Hash128.Parse(TryCatchCachePrefs.GetString(HashKey, ""));
         }
 
         using var manifestRequest = WebRequest.Get(manifestUrl, ManifestTimeoutSeconds);
@@ -176,7 +176,7 @@ public class MainBundleLoader : Component
             }
             if (mainBundle is not null)
             {
-                TryCatchEncryptedPrefs.SetStringAndSave(HashKey, networkHash.ToString());
+                TryCatchCachePrefs.SetStringAndSave(HashKey, networkHash.ToString());
                 yield break;
             }
         }

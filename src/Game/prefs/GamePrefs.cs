@@ -57,6 +57,8 @@ public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSinglet
         if (m_encryptionKey is null)
             Log.Error("GamePrefs -> the settings file has no " + CryptoKeySetting + "; the profile can be neither read nor saved");
         else TryCatchEncryptedPrefs.SetNewCryptoKey(m_encryptionKey);
+        // The caches have a store of their own now; their old copies leave the profile with its next save.
+        TryCatchEncryptedPrefs.DeleteKeys(Utils.Configuration.AppConfig.CacheKey, Online.MainBundleLoader.HashKey);
 
         m_states.Clear();
         foreach (var type in s_modelTypes)
