@@ -28,7 +28,7 @@ internal static class StoreFiles
     public const int DamagedCopiesKept = 5;
 
     /// <summary>Waits between tries of an I/O step that failed for a reason that may pass (a lock, a busy disk).</summary>
-    internal static int[] retryDelaysMs = [20, 60, 180];
+    internal static int[] retryDelaysMs = [10, 40, 120];
 
     // A temporary file this old belongs to nobody any more: its writer was killed.
     private static readonly TimeSpan s_staleTemp = TimeSpan.FromMinutes(2);
@@ -111,13 +111,8 @@ internal static class StoreFiles
             });
             beforeReplace?.Invoke();
             if (keepOldAsDamaged && (File.Exists(path) || Directory.Exists(path))) KeepDamaged(path);
-            Retry(() =>
-            {
-                // Replace links the old file to the previous generation's name before the rename,
-                // so at every instant the store's name holds a complete file.
-                if (!keepOldAsDamaged && File.Exists(path)) File.Replace(temp, path, PreviousPath(path), ignoreMetadataErrors: true);
-                else File.Move(temp, path, overwrite: true);
-            });
+            if (!keepOldAsDamaged) Retry(() => KeepAsPrevious(path));
+            Retry(() => File.Move(temp, path, overwrite: true));
         }
         catch
         {
@@ -125,6 +120,23 @@ internal static class StoreFiles
             throw;
         }
         DirectoryFlush.Flush(dir);
+    }
+
+    // The old file gets the previous generation's name as well (a second link, or a copy) before the
+    // new one is renamed over it, so at every instant the store's name holds a complete file. Every
+    // step goes through a name of its own, so two writers never trip over each other's.
+    private static void KeepAsPrevious(string path)
+    {
+        var staging = $"{path}.{Guid.NewGuid():N}{TempSuffix}";
+        try
+        {
+            if (!HardLink.TryCreate(path, staging)) File.Copy(path, staging, overwrite: true);
+        }
+        catch (FileNotFoundException) { return; } // a first save: nothing to keep
+        // A rename between two names of one file does nothing (the previous generation may already
+        // be this file), so the staging name is removed whatever happened.
+        try { File.Move(staging, PreviousPath(path), overwrite: true); }
+        finally { TryDelete(staging); }
     }
 
     /// <summary>Moves the damaged file (or folder) aside under a new timestamped name and keeps only the newest few.</summary>
