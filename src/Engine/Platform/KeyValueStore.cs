@@ -184,7 +184,10 @@ public abstract class KeyValueStore
         var missing = problem.Length == 0;
         m_unreadable = problem.StartsWith(UnreadablePrefix, StringComparison.Ordinal);
         m_damaged = !missing && !m_unreadable;
-        m_fromPrevious = TryLoad(previousPath, out _) is null;
+        var previousProblem = TryLoad(previousPath, out _);
+        m_fromPrevious = previousProblem is null;
+        // A generation that could not be read may be intact: it is not written over either.
+        if (previousProblem?.StartsWith(UnreadablePrefix, StringComparison.Ordinal) == true) m_unreadable = true;
         if (missing && !m_fromPrevious) return; // a first start
         var what = missing ? $"{path} is missing" : $"could not read {path} ({problem})";
         var then = m_fromPrevious ? $"loaded the previous copy {previousPath}" : "starting from defaults";

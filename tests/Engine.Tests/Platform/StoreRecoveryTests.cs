@@ -182,6 +182,27 @@ public sealed class StoreRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_previous_generation_that_stays_locked_is_not_written_over_either()
+    {
+        StoreFiles.retryDelaysMs = [5];
+        SaveGenerations("encrypted", withPrevious: true);
+        File.Delete(FilePath);
+        var previous = File.ReadAllBytes(PrevPath);
+        using (new FileStream(PrevPath, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            var s = Open();
+            Assert.True(s.runningFromMemory);
+            for (var i = 0; i < 2; i++)
+            {
+                s.SetInt("coins", 10 + i);
+                s.Save();
+            }
+        }
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(previous, File.ReadAllBytes(PrevPath));
+    }
+
+    [Fact]
     public void A_missing_file_with_a_previous_generation_loads_that_generation()
     {
         SaveGenerations("encrypted", withPrevious: true);
