@@ -26,12 +26,7 @@ public class GamePrefsTests : PrefsTest
 {
     private const string PlayerKey = "Prefs.Models.PlayerModel";
 
-    private GamePrefs Restart()
-    {
-        if (GamePrefs.hasInstance) EngineObject.DestroyImmediate(GamePrefs.instance!.gameObject);
-        RestartStores();
-        return GamePrefs.instance!;
-    }
+    private GamePrefs Restart() => RestartPrefs();
 
     [Fact]
     public void A_first_start_gives_default_models_and_raises_the_initialize_event_once()

@@ -39,6 +39,14 @@ public abstract class PrefsTest : GameTest
         EncryptedCachePrefs.Close();
     }
 
+    /// <summary>Closes the game's preferences and stores and opens them again, as a restart of the game would.</summary>
+    protected GamePrefs RestartPrefs()
+    {
+        if (GamePrefs.hasInstance) EngineObject.DestroyImmediate(GamePrefs.instance!.gameObject);
+        RestartStores();
+        return GamePrefs.instance!;
+    }
+
     /// <summary>Runs frames while real time passes, for work answered on the real clock (web requests).</summary>
     protected bool RunFramesUntil(Func<bool> done, double seconds = 10)
     {

@@ -10,12 +10,6 @@ public class StoreSeparationTests : PrefsTest
 {
     private const string PlayerKey = "Prefs.Models.PlayerModel";
 
-    private GamePrefs Restart()
-    {
-        if (GamePrefs.hasInstance) EngineObject.DestroyImmediate(GamePrefs.instance!.gameObject);
-        RestartStores();
-        return GamePrefs.instance!;
-    }
 
     [Fact]
     public void A_damaged_cache_costs_only_the_cache()
@@ -30,7 +24,7 @@ public class StoreSeparationTests : PrefsTest
 
         File.WriteAllBytes(cacheFile, [1, 2, 3]);
         File.WriteAllBytes(cacheFile + ".prev", [4, 5, 6]);
-        var again = Restart();
+        var again = RestartPrefs();
         Assert.Equal("", TryCatchCachePrefs.GetString(AppConfig.CacheKey, ""));
         Assert.Equal(40, again.player.coins);
         Assert.False(EncryptedPlayerPrefs.store.loadedDamagedFile);
@@ -62,7 +56,7 @@ public class StoreSeparationTests : PrefsTest
         EncryptedPlayerPrefs.SetString(MainBundleLoader.HashKey, "00ff");
         EncryptedPlayerPrefs.Save();
 
-        var prefs = Restart();
+        var prefs = RestartPrefs();
         Assert.Equal(12, prefs.player.coins);
         Assert.Equal("", TryCatchCachePrefs.GetString(AppConfig.CacheKey, "")); // only a cache: the next download fills it
         prefs.player.coins = 13;
@@ -84,7 +78,7 @@ public class StoreSeparationTests : PrefsTest
         bytes[4]++; // the store's format number
         File.WriteAllBytes(secureFile, bytes);
 
-        var again = Restart();
+        var again = RestartPrefs();
         Assert.Equal(0, again.player.coins);
         Assert.True(TryCatchEncryptedPrefs.isFromNewerVersion);
         Assert.True(TryCatchEncryptedPrefs.isRunningFromMemory);
