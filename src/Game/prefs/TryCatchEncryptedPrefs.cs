@@ -15,7 +15,7 @@ public static class TryCatchEncryptedPrefs
 
     /// <summary>
     /// The profile on disk was written by a newer version of the game: this run plays on defaults and
-    /// never writes over it. The game tells the player so.
+    /// never writes over it; the game reads this to tell the player.
     /// </summary>
     public static bool isFromNewerVersion => StoreState(s => s.fromNewerVersion);
 
