@@ -15,6 +15,9 @@ public sealed record AppOptions
     public string league { get; init; } = "newbie";
     public string? timesFile { get; init; }
 
+    /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
+    public int? storeStress { get; init; }
+
     public const string Usage =
         """
         Usage: OrvanKite [options]
@@ -100,6 +103,15 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--store-stress":
+                    var ss = Value();
+                    if (ss is null || !int.TryParse(ss, NumberStyles.None, CultureInfo.InvariantCulture, out var saves) || saves <= 0)
+                    {
+                        error = "--store-stress needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { storeStress = saves };
                     break;
                 default:
                     error = $"unknown option: {a}";

@@ -125,13 +125,13 @@ public sealed class AppConfig : Singleton<AppConfig>
             if (m_request.isNetworkError)
             {
                 Log.Warning("AppConfig -> configuration not reachable (" + m_request.error + "), using the cached copy");
-                var cached = TryCatchEncryptedPrefs.GetString(CacheKey, "");
+                var cached = TryCatchCachePrefs.GetString(CacheKey, "");
                 if (cached.Length > 0 && TryReadFile(cached) is { } file) Apply(file);
             }
             else if (TryReadFile(m_request.text) is { } file)
             {
                 Apply(file);
-                TryCatchEncryptedPrefs.SaveObject(CacheKey, file);
+                TryCatchCachePrefs.SaveObject(CacheKey, file);
             }
             else Log.Warning("AppConfig -> the configuration answer (HTTP " + m_request.responseCode + ") is not a configuration file; using the defaults");
         }

@@ -139,7 +139,7 @@ public class MainBundleLoader : Component
         if (File.Exists(localPath))
         {
             localBundle = LoadedOrOpen(localPath);
-            localHash = Hash128.Parse(TryCatchEncryptedPrefs.GetString(HashKey, ""));
+            localHash = Hash128.Parse(TryCatchCachePrefs.GetString(HashKey, ""));
         }
 
         using var manifestRequest = WebRequest.Get(manifestUrl, ManifestTimeoutSeconds);
@@ -186,7 +186,7 @@ public class MainBundleLoader : Component
             }
             if (mainBundle is not null)
             {
-                TryCatchEncryptedPrefs.SetStringAndSave(HashKey, networkHash.ToString());
+                TryCatchCachePrefs.SetStringAndSave(HashKey, networkHash.ToString());
                 yield break;
             }
         }

@@ -29,7 +29,7 @@ public class AppConfigTests : PrefsTest
     }
 
 
-    private static string cache => TryCatchEncryptedPrefs.GetString(AppConfig.CacheKey, "");
+    private static string cache => TryCatchCachePrefs.GetString(AppConfig.CacheKey, "");
 
     [Fact]
     public void The_remote_file_overrides_known_keys_and_is_cached_whole()

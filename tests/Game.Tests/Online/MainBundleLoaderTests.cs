@@ -83,7 +83,7 @@ public class MainBundleLoaderTests : PrefsTest
         Boot();
         Assert.Equal("hello one", Greeting());
         Assert.Equal(MainBundleBytes("hello one"), File.ReadAllBytes(MainBundleLoader.localBundlePath));
-        Assert.Equal(v1.ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(v1.ToString(), TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, ""));
         Assert.Equal(1, Downloads("1.0.0"));
 
         log.Clear();
@@ -103,7 +103,7 @@ public class MainBundleLoaderTests : PrefsTest
         Boot();
         Assert.Equal("hello two", Greeting());
         Assert.Equal(1, Downloads("1.1.0"));
-        Assert.Equal(Hash128.Compute("v2").ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(Hash128.Compute("v2").ToString(), TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, ""));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class MainBundleLoaderTests : PrefsTest
         Boot();
         Assert.Equal("hello one", Greeting());
         Assert.Equal(before, File.ReadAllBytes(MainBundleLoader.localBundlePath));
-        Assert.Equal(v1.ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(v1.ToString(), TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, ""));
     }
 
     [Fact]
