@@ -118,7 +118,9 @@ public class GamePrefsTests : PrefsTest
     {
         var prefs = GamePrefs.instance!;
         prefs.player.coins = 77;
-        prefs.SaveAll(); // the profile, then the timers: the generation before the last holds the coins
+        prefs.SaveAll();
+        prefs.player.tutorialShown = true;
+        prefs.SaveAll(); // one more generation: the one before it holds the coins
         var bytes = File.ReadAllBytes(secureFile);
         var damaged = bytes[..(bytes.Length - 7)];
         File.WriteAllBytes(secureFile, damaged);
