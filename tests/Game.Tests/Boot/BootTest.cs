@@ -32,6 +32,12 @@ public abstract class BootTest : PrefsTest
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         }
+        foreach (var db in LocalizationDatabase.Build(Path.Combine(ShippedContent.ContentDir(), "localization")))
+        {
+            var file = Path.Combine(m_resources, LocalizationDatabase.Folder, db.urlRelative);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, db.bytes);
+        }
         Resources.rootPath = m_resources;
     }
 
