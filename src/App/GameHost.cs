@@ -10,6 +10,7 @@ public static class GameHost
     public static int Run(AppOptions options)
     {
         if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        if (options.settingsFile is not null) GameSettings.path = Path.GetFullPath(options.settingsFile);
         var console = new ConsoleLogSink();
         using var file = new FileLogSink(Path.Combine(Application.persistentDataPath, "logs", "game.log"));
         Log.AddSink(console);
