@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using OrvanKite.Engine;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Runtime;
@@ -50,7 +51,6 @@ public partial class MainBundleLoader : Component
 
     private int _assetBundleRetrievalAttemptCount;
     private bool _downloading;
-    private bool m_sequenceEnded;
     private long? m_maxBundleBytes;
 
     public int attemptCount => _assetBundleRetrievalAttemptCount;
@@ -106,15 +106,15 @@ public partial class MainBundleLoader : Component
         _downloading = true;
         // The sequence runs as a routine of its own, so that whatever stops it on an error still
         // ends here: with the flag down and the retry offered, never a loading screen stuck for good.
-        m_sequenceEnded = false;
-        yield return StartRoutine(AttemptSequence(numberOfAttempts));
-        if (m_sequenceEnded) yield break;
+        var ended = new StrongBox<bool>();
+        yield return StartRoutine(AttemptSequence(numberOfAttempts, ended));
+        if (ended.Value) yield break;
         Log.Error("Bundle loader -> the attempts stopped on an error; offering a retry");
         _downloading = false;
         onFailed.SafeCall();
     }
 
-    private IEnumerator AttemptSequence(int numberOfAttempts)
+    private IEnumerator AttemptSequence(int numberOfAttempts, StrongBox<bool> ended)
     {
         var config = AppConfig.instance;
         while (!config.initialized) yield return null;
@@ -136,7 +136,7 @@ public partial class MainBundleLoader : Component
         {
             AssetBundle.UnloadAllAssetBundles(true);
             m_local = null;
-            m_sequenceEnded = true;
+            ended.Value = true;
             _downloading = false;
             onFailed.SafeCall();
             yield break;
@@ -151,7 +151,7 @@ public partial class MainBundleLoader : Component
                 yield return open;
             }
         }
-        m_sequenceEnded = true;
+        ended.Value = true;
         _downloading = false;
     }
 
