@@ -31,34 +31,11 @@ public sealed class AppCommandLineTests
         Directory.Delete(folder, true);
     }
 
-    /// <summary>The shipped settings with every address on a loopback port that was free a moment ago.</summary>
-    private static string SettingsWithNoServer(string folder)
-    {
-        var port = FreePort();
-        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")))!.AsObject();
-        settings["appConfigUrl"] = $"http://127.0.0.1:{port}/orvan-kite/appconfig.json";
-        settings["serverUrl"] = $"http://127.0.0.1:{port}";
-        settings["bundleBaseUrl"] = $"http://127.0.0.1:{port}/bundles/";
-        var path = Path.Combine(folder, "settings.json");
-        File.WriteAllText(path, settings.ToJsonString());
-        return path;
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public void The_first_scene_falls_back_to_the_shipped_bundle_when_no_server_answers()
     {
         var folder = TempFolder();
-        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "240", "--data-dir", folder,
-                                            "--settings", SettingsWithNoServer(folder));
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "240", "--data-dir", folder);
         Assert.True(code == 0, output);
         Assert.Contains("Bundle attempt 3", output);
         Assert.Contains("Shipped bundle \"mainbundle\" loaded", output);
