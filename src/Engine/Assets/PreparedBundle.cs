@@ -10,6 +10,9 @@ namespace OrvanKite.Engine;
 /// </summary>
 public sealed class PreparedBundle : IDisposable
 {
+    /// <summary>Our indexes are a few kilobytes; this is far past any we write.</summary>
+    public const long MaxIndexBytes = 4 << 20;
+
     private ZipArchive? m_zip;
     private readonly List<BundleEntry>? m_entries;
 
@@ -35,6 +38,9 @@ public sealed class PreparedBundle : IDisposable
     internal static PreparedBundle Prepare(byte[]? bytes, string origin, BundleLimits limits, bool checkEntries)
     {
         if (bytes is null || bytes.Length == 0) return new PreparedBundle(origin, null, null, null, "no data, not a content bundle");
+        // The zip reader builds every directory record up front: count them before it does.
+        if (DeclaredEntryCount(bytes) is { } declared && declared > limits.maxEntries + 1)
+            return new PreparedBundle(origin, null, null, null, $"not a content bundle ({declared} entries, more than {limits.maxEntries})");
         ZipArchive? zip = null;
         try
         {
@@ -49,6 +55,7 @@ public sealed class PreparedBundle : IDisposable
                 if (total > limits.maxTotalBytes) throw new InvalidDataException($"expands to more than {limits.maxTotalBytes} bytes");
             }
             var indexEntry = zip.GetEntry(AssetBundle.IndexFileName) ?? throw new InvalidDataException($"no {AssetBundle.IndexFileName}");
+            if (indexEntry.Length > MaxIndexBytes) throw new InvalidDataException($"an index of {indexEntry.Length} bytes, more than {MaxIndexBytes}");
             var (bundleName, entries) = BundleIndex.Parse(ZipEntryReader.ReadChecked(indexEntry));
             foreach (var e in entries)
                 if (zip.GetEntry(e.file) is null) throw new InvalidDataException($"{e.file} is listed but missing");
@@ -64,6 +71,20 @@ public sealed class PreparedBundle : IDisposable
             zip?.Dispose();
             return new PreparedBundle(origin, null, null, null, $"not a content bundle ({e.Message})");
         }
+    }
+
+    /// <summary>
+    /// The entry count the zip's end record declares (a zip64 archive declares 0xFFFF here, which is
+    /// over any of our limits); none when there is no end record, which the zip reader then reports.
+    /// </summary>
+    private static int? DeclaredEntryCount(byte[] bytes)
+    {
+        const int recordLength = 22;
+        var lowest = Math.Max(0, bytes.Length - recordLength - ushort.MaxValue); // the record may be followed by a comment
+        for (var i = bytes.Length - recordLength; i >= lowest; i--)
+            if (bytes[i] == 0x50 && bytes[i + 1] == 0x4b && bytes[i + 2] == 5 && bytes[i + 3] == 6)
+                return BitConverter.ToUInt16(bytes, i + 10);
+        return null;
     }
 
     /// <summary>Loads the bundle (main thread); none, with an error line, when it is not valid or its name is taken.</summary>

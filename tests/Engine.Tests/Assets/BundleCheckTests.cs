@@ -70,6 +70,7 @@ public sealed class BundleCheckTests : EngineTest
         { "an entry that claims less than it holds", () => UnderDeclared(WithEntry("pad.txt", new byte[200_000], CompressionLevel.Fastest), 1000), "fails its checksum" },
         { "a zip bomb", () => WithEntry("zeros.txt", new byte[250_000], CompressionLevel.SmallestSize), "-fold" },
         { "too many entries", () => WithEntry("e.txt", [1], CompressionLevel.NoCompression, copies: 40), "entries, more than" },
+        { "too many entries to read the directory of", () => WithEntry("e.txt", [], CompressionLevel.NoCompression, copies: 70_000), "65535 entries, more than" },
         { "an entry larger than allowed", () => WithEntry("big.png", new byte[300_000], CompressionLevel.NoCompression), "more than 262144" },
         { "more in all than allowed", () => WithEntry("e.png", new byte[100_000], CompressionLevel.NoCompression, copies: 8), "expands to more than" },
         { "a truncated file", () => Sound()[..(Sound().Length / 2)], "not a content bundle" },
