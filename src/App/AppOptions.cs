@@ -14,6 +14,7 @@ public sealed record AppOptions
     public bool autoplayAll { get; init; }
     public string league { get; init; } = "newbie";
     public string? timesFile { get; init; }
+    public string? settingsFile { get; init; }
 
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
     public int? storeStress { get; init; }
@@ -31,6 +32,8 @@ public sealed record AppOptions
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --times FILE       with --autoplay all: write each finished run's time into FILE
                              (level -> league -> seconds; the star times are made from it)
+          --settings FILE    read the deployment settings (addresses, shared keys) from FILE
+                             instead of the settings.json beside the executable
           --help             show this text
         """;
 
@@ -100,6 +103,11 @@ public sealed record AppOptions
                     var tf = Value();
                     if (tf is null) { error = "--times needs a file path"; return null; }
                     o = o with { timesFile = tf };
+                    break;
+                case "--settings":
+                    var sf = Value();
+                    if (sf is null) { error = "--settings needs a file path"; return null; }
+                    o = o with { settingsFile = sf };
                     break;
                 case "--headless":
                     o = o with { headless = true };

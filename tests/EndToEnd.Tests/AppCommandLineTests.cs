@@ -87,6 +87,7 @@ public sealed class AppCommandLineTests
     [InlineData("--autoplay", "0")]
     [InlineData("--autoplay", "1", "--league", "pro")]
     [InlineData("--autoplay", "1", "--times", "t.json")]
+    [InlineData("--settings")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);

@@ -67,8 +67,10 @@ public static class PngEncoder
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        var crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, crc.value);
         s.Write(len);
     }
 }

@@ -21,7 +21,7 @@ public abstract class PrefsTest : GameTest
         EncryptedPlayerPrefs.Close();
         EncryptedCachePrefs.Close();
         var settings = Path.Combine(dataDir, "settings.json");
-        File.WriteAllText(settings, $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none" }""");
+        File.WriteAllText(settings, $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none", "serverUrl": "http://127.0.0.1:1", "bundleBaseUrl": "http://127.0.0.1:1/bundles/" }""");
         GameSettings.path = settings;
         DeviceInfo.SetUptimeSource(() => uptimeMs);
         BaseModel.isSaveAllowedGlobalHook = true;
