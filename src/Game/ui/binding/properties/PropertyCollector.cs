@@ -33,13 +33,13 @@ internal static class PropertyCollector
     {
         var nested = new List<FieldInfo>();
         var props = new List<FieldInfo>();
-        var seen = new HashSet<RuntimeFieldHandle>();
+        var seen = new HashSet<(Type?, string)>();
         for (var t = type; t is not null && t != frameworkBase && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in DynamicTypesManager.GetCachedFields(t, flags))
             {
                 // A member met again through a base class is the same member.
-                if (!seen.Add(f.FieldHandle)) continue;
+                if (!seen.Add((f.DeclaringType, f.Name))) continue;
                 if (typeof(IBindingTarget).IsAssignableFrom(f.FieldType)) nested.Add(f);
                 else if (DynamicTypesManager.GetInitialType(f.FieldType) == typeof(BaseProperty)) props.Add(f);
             }
