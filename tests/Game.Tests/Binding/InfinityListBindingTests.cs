@@ -112,4 +112,27 @@ public class InfinityListBindingTests : BindingTest
         Assert.Empty(list.pool);
         Assert.Equal(0, list.content.childCount);
     }
+
+    [Fact]
+    public void Scrolling_back_over_rows_already_shown_allocates_nothing()
+    {
+        var board = MakeBoard(out var root);
+        var list = MakeList(board, root, 100);
+        var y = 0f;
+        void Frame()
+        {
+            // What the scroll view does on a move, without the frame's drawing (the recording backend writes every draw down).
+            y += 7f;
+            list.content.anchoredPosition = new Vector2(0, y);
+            list.OnScrollChange();
+        }
+        for (var i = 0; i < 150; i++) Frame(); // every row of the first thousand pixels has been shown once
+        y = 0f;
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, list.GetCurrentIndex());
+        Assert.Equal("P7", list.RowOf(7)!.GetComponentInChildren<Text>()!.text);
+    }
 }

@@ -131,4 +131,21 @@ public class ListPropertyTests
         Assert.Equal(["added A", "inserted 0 B", "removed 1"], j);
         Assert.Equal(1, a.removals);
     }
+
+    [Fact]
+    public void A_listener_replacing_the_list_during_a_replacement_leaves_a_consistent_list()
+    {
+        var list = new ListProperty(Pilot.Many(3));
+        var again = Pilot.Many(2, "Z");
+        var once = false;
+        list.onElementChanged.Add((i, _) =>
+        {
+            if (once) return;
+            once = true;
+            list.value = again;
+        });
+        list.value = Pilot.Many(3, "N");
+        // The newer list wins; the first replacement stops instead of writing over it (or past its end).
+        Assert.Equal(["Z0", "Z1"], list.elements.Select(p => p.ToString()));
+    }
 }

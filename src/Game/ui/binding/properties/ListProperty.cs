@@ -9,6 +9,9 @@ namespace OrvanKite.Game.UI.Binding;
 public sealed class ListProperty : Property<IEnumerable<BaseListElementData>?>
 {
     private List<BaseListElementData> m_elementsData = new();
+    private readonly List<BaseListElementData> m_incoming = new();
+    private int m_replacing;
+    private int m_generation;
     private readonly Action<BaseListElementData> m_selectionHandler;
     private readonly Action<BaseListElementData> m_clickHandler;
 
@@ -119,31 +122,44 @@ public sealed class ListProperty : Property<IEnumerable<BaseListElementData>?>
     /// </summary>
     public override void SetValue(IEnumerable<BaseListElementData>? sequence)
     {
-        var next = sequence is null ? new List<BaseListElementData>() : new List<BaseListElementData>(sequence);
+        // The incoming records are only read during an element-wise update, so one list serves every
+        // replacement; a list is made only when it is adopted (or when a listener replaces the list again meanwhile).
+        var next = m_replacing > 0 ? new List<BaseListElementData>() : m_incoming;
+        next.Clear();
+        if (sequence is not null) next.AddRange(sequence);
         if (m_elementsData.Count > 0 && next.Count > 0)
         {
-            onChangeValueProcess.Invoke(true);
-            var n = next.Count;
-            if (m_elementsData.Count >= n)
+            m_replacing++;
+            try { ReplaceElementWise(next); }
+            finally
             {
-                for (var i = 0; i < n; i++) ChangeElement(i, next[i]);
-                while (m_elementsData.Count > n) RemoveElementAt(n);
+                m_replacing--;
+                if (ReferenceEquals(next, m_incoming)) next.Clear();
             }
-            else
-            {
-                for (var i = 0; i < n; i++)
-                {
-                    if (i < m_elementsData.Count) ChangeElement(i, next[i]);
-                    else AddElement(next[i]);
-                }
-            }
-            onChangeValueProcess.Invoke(false);
             return;
         }
+        m_generation++;
         ClearElements();
-        m_elementsData = next;
-        foreach (var r in next) Subscribe(r);
+        m_elementsData = new List<BaseListElementData>(next);
+        if (ReferenceEquals(next, m_incoming)) next.Clear();
+        foreach (var r in m_elementsData) Subscribe(r);
         onValueChanged.Invoke();
+    }
+
+    // A listener may replace the list again while this replacement runs: the newer list wins and
+    // this one stops where it is, rather than writing its remaining records over the newer ones.
+    private void ReplaceElementWise(List<BaseListElementData> next)
+    {
+        var generation = ++m_generation;
+        onChangeValueProcess.Invoke(true);
+        var n = next.Count;
+        for (var i = 0; i < n && generation == m_generation; i++)
+        {
+            if (i < m_elementsData.Count) ChangeElement(i, next[i]);
+            else AddElement(next[i]);
+        }
+        while (generation == m_generation && m_elementsData.Count > n) RemoveElementAt(n);
+        onChangeValueProcess.Invoke(false);
     }
 
     private void AddElement(BaseListElementData record)

@@ -22,7 +22,8 @@ public abstract class ListenerList<TDelegate> where TDelegate : Delegate
         ArgumentNullException.ThrowIfNull(listener);
         if (m_notifying > 0 || m_count == m_items.Length)
         {
-            var copy = new TDelegate[Math.Max(4, m_count == m_items.Length ? m_count * 2 : m_items.Length)];
+            // Most properties have one listener: start with room for one.
+            var copy = new TDelegate[Math.Max(1, m_count == m_items.Length ? m_count * 2 : m_items.Length)];
             Array.Copy(m_items, copy, m_count);
             m_items = copy;
         }

@@ -1,4 +1,5 @@
 using OrvanKite.Engine;
+using OrvanKite.Game.UI.Contexts;
 
 namespace OrvanKite.Game.UI.Binding;
 
@@ -6,12 +7,14 @@ public sealed class BoolProperty(bool startValue = false) : Property<bool>(start
 {
     public BoolProperty() : this(false) { }
     public override bool IsValueDifferent(bool v) => v != m_value;
+    public override string ValueToString() => m_value ? bool.TrueString : bool.FalseString;
 }
 
 public sealed class IntProperty(int startValue = 0) : Property<int>(startValue)
 {
     public IntProperty() : this(0) { }
     public override bool IsValueDifferent(int v) => v != m_value;
+    public override string ValueToString() => UIUtils.IntToString(m_value);
 }
 
 /// <summary>A fraction or a progress. NaN never counts as a change, in either direction.</summary>
@@ -25,6 +28,7 @@ public sealed class FloatProperty(float startValue = 0f) : Property<float>(start
 public sealed class StringProperty(string? startValue = null) : Property<string?>(startValue)
 {
     public StringProperty() : this(null) { }
+    public override string? ValueToString() => m_value;
 }
 
 public sealed class SpriteProperty(Sprite? startValue = null) : Property<Sprite?>(startValue)
