@@ -54,7 +54,7 @@ public static class BindingDemo
         Wire(UiDemo.MakeButton(canvas, round, "Jump", "5000", 912, 1074, 120, 80, UiDemo.Panel, UiDemo.Ink, root), page, nameof(BindingPage.HandleJump));
         var ranksHost = BindingKit.Place(root, "Ranks", UiDemo.Margin, RanksTop, 984, RanksHeight);
         ranksHost.gameObject.AddComponent<Image>().color = UiDemo.Panel;
-        page.ranks = BindingKit.InfinityList(ranksHost, "m_ranks", RankRow(round), new ListStyle(0, movement: ScrollRect.MovementType.Clamped));
+        page.ranks = BindingKit.InfinityList(ranksHost, "m_ranks", RankRow(round), new ListStyle(8, movement: ScrollRect.MovementType.Clamped));
         return page;
     }
 

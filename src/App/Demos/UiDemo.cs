@@ -198,7 +198,7 @@ public static class UiDemo
 
         protected override void Update()
         {
-            if (++m_frames == 45) dropdown?.Show();
+            if (++m_frames == 45 && dropdown is { } d && d.gameObject.activeInHierarchy) d.Show();
         }
     }
 
