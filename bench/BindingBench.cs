@@ -74,15 +74,17 @@ internal static class BindingBench
 
     public static void Run()
     {
-        ElementWise();
+        ElementWise(render: true);
+        ElementWise(render: false);
         // With the frame's drawing, and without it (what the bindings and the scroll view cost alone).
         Infinity(render: true);
         Infinity(render: false);
     }
 
-    private static void ElementWise()
+    private static void ElementWise(bool render)
     {
-        using var engine = new HeadlessEngine(new FrameOnlyBackend());
+        using var engine = new HeadlessEngine(new FrameOnlyBackend(render));
+        var part = render ? "frame" : "update";
         engine.RunFrames(1);
         var (screen, host) = MakeScreen();
         var a = Enumerable.Range(0, 1000).Select(i => (BaseListElementData)new Rank(i, "Alpha")).ToArray();
@@ -99,8 +101,9 @@ internal static class BindingBench
         }
         for (var i = 0; i < 300; i++) Frame(); // warm-up, so the measured code is optimised
         var (cpu, bytes) = Measure.PerCall(300, Frame, warmup: 20);
-        Measure.Report("binding.list_1000_elementwise.frame.cpu", cpu, "us/frame");
-        Measure.Report("binding.list_1000_elementwise.frame.alloc", bytes, "bytes/frame");
+        Measure.Report($"binding.list_1000_elementwise.{part}.cpu", cpu, "us/frame");
+        Measure.Report($"binding.list_1000_elementwise.{part}.alloc", bytes, "bytes/frame");
+        if (!render) return;
         var (set, setBytes) = Measure.PerCall(300, () => screen.m_rows.value = (n++ & 1) == 0 ? b : a, warmup: 20);
         Measure.Report("binding.list_1000_elementwise.replace.cpu", set, "us/replace");
         Measure.Report("binding.list_1000_elementwise.replace.alloc", setBytes, "bytes/replace");

@@ -63,4 +63,26 @@ public class BindingTargetTests : BindingTest
         Assert.True(ran);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Exception in callback: ") && m.Contains("boom"));
     }
+
+    private sealed class OnlineScreen : OrvanKite.Game.UI.Contexts.BaseContext
+    {
+        public void GoOffline() => InternetAccessibilityChanged(false);
+    }
+
+    [Fact]
+    public void A_screens_connectivity_is_a_property_its_template_can_bind()
+    {
+        var root = Box(canvas.transform, "Screen", 0, 0, 100, 100);
+        root.gameObject.SetActive(false);
+        var screen = root.gameObject.AddComponent<OnlineScreen>();
+        var badge = Box(root, "Offline", 0, 0, 10, 10).gameObject.AddComponent<VisibilityBoolBinding>();
+        badge.path = "m_internetAvailable";
+        badge.invert = true;
+        root.gameObject.SetActive(true);
+        engine.RunFrames(1);
+        Assert.False(badge.gameObject.activeSelf);
+        screen.GoOffline();
+        Assert.True(badge.gameObject.activeSelf);
+        Assert.False(screen.isInternetAvailable);
+    }
 }

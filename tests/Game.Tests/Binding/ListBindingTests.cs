@@ -197,4 +197,52 @@ public class ListBindingTests : BindingTest
         board.m_pilots.ScrollToElement(0);
         Assert.Equal(Vector2.Zero, list.content.anchoredPosition);
     }
+
+    private sealed class Squad : BaseListElementData
+    {
+        public readonly ListProperty m_members = new();
+        public Squad(params Pilot[] members) => m_members.value = members;
+    }
+
+    [Fact]
+    public void A_list_inside_a_row_follows_the_record_the_row_shows_now()
+    {
+        var board = MakeBoard(out var root);
+        var a = new Squad(Pilot.Many(3, "A"));
+        var b = new Squad(Pilot.Many(2, "B"));
+        board.m_pilots.value = [a];
+        var row = BindingKit.Row<CountingRow>("Squad", 400, Color.gray);
+        var inner = BindingKit.VerticalList(BindingKit.Place(row.transform, "Members", 0, 0, 600, 300), "m_members", NameRow<CountingRow>());
+        _ = inner;
+        BindingKit.VerticalList(Box(root, "Squads", 0, 0, 600, 800), "m_pilots", row);
+        root.gameObject.SetActive(true);
+        engine.RunFrames(3);
+        var shown = root.GetComponentsInChildren<ListBinding>().Single(l => l.path == "m_members");
+        Assert.Equal(["A0", "A1", "A2"], Names(shown.elements));
+
+        board.m_pilots.value = [b];
+        engine.RunFrames(2);
+        Assert.Equal(["B0", "B1"], Names(shown.elements));
+        a.m_members.Add(new Pilot("late A"));
+        b.m_members.Add(new Pilot("late B"));
+        engine.RunFrames(2);
+        Assert.Equal(["B0", "B1", "late B"], Names(shown.elements));
+    }
+
+    [Fact]
+    public void A_world_block_rows_claim_buttons_report_the_second_and_third_clicks()
+    {
+        var board = MakeBoard(out var root);
+        board.m_pilots.value = Pilot.Many(1);
+        var clicks = new List<string>();
+        board.m_pilots[0]!.onClick2.Add(_ => clicks.Add("claim"));
+        board.m_pilots[0]!.onClick3.Add(_ => clicks.Add("claim x2"));
+        var list = BindingKit.VerticalList(Box(root, "Blocks", 0, 0, 600, 400), "m_pilots", NameRow<WorldBlockListElement>());
+        root.gameObject.SetActive(true);
+        engine.RunFrames(2);
+        var block = (WorldBlockListElement)list.elements.Single();
+        block.HandleClaimBonus();
+        block.HandleClaimBonusX2();
+        Assert.Equal(["claim", "claim x2"], clicks);
+    }
 }
