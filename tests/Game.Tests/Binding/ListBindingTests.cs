@@ -245,4 +245,29 @@ public class ListBindingTests : BindingTest
         block.HandleClaimBonusX2();
         Assert.Equal(["claim", "claim x2"], clicks);
     }
+
+    [Fact]
+    public void A_sort_reorders_the_rows_and_a_row_removed_mid_drag_leaves_no_gap()
+    {
+        var board = MakeBoard(out var root);
+        board.m_pilots.value = new[] { 3, 1, 2, 0 }.Select(i => new Pilot("P" + i, i)).ToArray();
+        var list = BindingKit.VerticalList(Box(root, "List", 0, 0, 600, 400), "m_pilots", NameRow<DraggableRow>(RowHeight));
+        root.gameObject.SetActive(true);
+        engine.RunFrames(2);
+        board.m_pilots.Sort();
+        Assert.Equal(["P0", "P1", "P2", "P3"], Names(OnScreenOrder(list)));
+        Assert.Equal(["P0", "P1", "P2", "P3"], Names(list.elements));
+
+        input.PointerDown(0, RowCenter(1));
+        Hold(1.1);
+        Assert.NotNull(list.draggedElement);
+        board.m_pilots.RemoveAt(1);
+        engine.RunFrames(2);
+        input.PointerUp(0);
+        engine.RunFrames(2);
+        Assert.Null(list.draggedElement);
+        Assert.Equal(["P0", "P2", "P3"], Names(OnScreenOrder(list)));
+        Assert.Equal(3, list.content.childCount); // no blank left behind
+        Assert.True(list.GetComponent<ScrollRect>()!.vertical);
+    }
 }

@@ -49,17 +49,22 @@ public sealed partial class ListBinding
         m_draggableElementBlank = blank;
     }
 
-    private void ElementCanEndDragHandler(BaseDraggableListElement e)
+    private void RemoveBlank()
     {
-        if (!ReferenceEquals(e, m_draggableElement)) return;
-        var position = m_draggableElementBlank is { } blank ? blank.GetSiblingIndex() : m_content.childCount;
-        if (m_draggableElementBlank is { } b)
+        if (m_draggableElementBlank is { } b && b)
         {
             b.gameObject.SetActive(false);
             b.SetParent(null, false);
             Destroy(b.gameObject);
         }
         m_draggableElementBlank = null;
+    }
+
+    private void ElementCanEndDragHandler(BaseDraggableListElement e)
+    {
+        if (!ReferenceEquals(e, m_draggableElement)) return;
+        var position = m_draggableElementBlank is { } blank ? blank.GetSiblingIndex() : m_content.childCount;
+        RemoveBlank();
         e.transform.SetParent(m_content, worldPositionStays: false);
         m_draggableElement = null;
         m_draggableElementIndex = -1;
@@ -79,7 +84,15 @@ public sealed partial class ListBinding
         if (m_draggableElement is not { } e) return;
         if (!e)
         {
+            // The record (and so its row) went away mid-drag: close the gap it left.
             m_draggableElement = null;
+            m_draggableElementIndex = -1;
+            RemoveBlank();
+            if (m_scroll is not null)
+            {
+                m_scroll.vertical = m_scrollVertical;
+                m_scroll.horizontal = m_scrollHorizontal;
+            }
             return;
         }
         if (Input.TryGetPointer(e.pointerId, out var pointer))
