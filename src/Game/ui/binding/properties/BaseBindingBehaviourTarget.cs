@@ -23,13 +23,7 @@ public abstract class BaseBindingBehaviourTarget : Component, IBindingTarget
     public virtual void AddForceUpdateListener(Action listener) => onForceUpdateProperties.Add(listener);
     public virtual void RemoveForceUpdateListener(Action listener) => onForceUpdateProperties.Remove(listener);
 
-    public virtual BaseProperty[] GetProperties()
-    {
-        if (m_bindingFieldInfos.Count == 0) return m_properties.ToArray();
-        var list = new List<BaseProperty>(m_properties.Count + 8);
-        GetProperties(list);
-        return list.ToArray();
-    }
+    public virtual BaseProperty[] GetProperties() => PropertyCollector.ToArray(this, m_properties, m_bindingFieldInfos);
 
     public void GetProperties(List<BaseProperty> results) => GetPropertiesFromBindingFields(results);
 

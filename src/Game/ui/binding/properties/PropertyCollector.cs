@@ -59,6 +59,15 @@ internal static class PropertyCollector
         }
     }
 
+    /// <summary>The listing as a new array (for callers that keep it; bindings use the list form).</summary>
+    public static BaseProperty[] ToArray(IBindingTarget target, List<BaseProperty> own, List<FieldInfo> nested)
+    {
+        if (nested.Count == 0) return own.ToArray();
+        var list = new List<BaseProperty>(own.Count + 8);
+        target.GetProperties(list);
+        return list.ToArray();
+    }
+
     private static bool Contains(List<BaseProperty> list, BaseProperty p)
     {
         for (var i = 0; i < list.Count; i++)
