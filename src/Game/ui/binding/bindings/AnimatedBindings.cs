@@ -76,9 +76,12 @@ public class FluidIntBinding : BaseBinding<IntProperty>
         Show();
     }
 
+    private Text? m_text;
+
     private void Show()
     {
-        if (GetComponent<Text>() is { } t) t.text = FormatNumber(m_currentValue);
+        m_text ??= GetComponent<Text>();
+        if (m_text is not null) m_text.text = FormatNumber(m_currentValue);
     }
 }
 

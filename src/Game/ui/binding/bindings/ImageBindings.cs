@@ -14,10 +14,13 @@ public sealed class ImageFillBinding : BaseBinding<FloatProperty>
     private float m_lerp;
     private float m_target;
     private float m_lastValue;
+    private Image? m_image;
+
+    private Image? image => m_image is not null && m_image ? m_image : m_image = GetComponent<Image>();
 
     protected override void OnUpdateValue()
     {
-        if (property is not { } p || GetComponent<Image>() is not { } image) return;
+        if (property is not { } p || this.image is not { } image) return;
         if (!lerp)
         {
             image.fillAmount = p.value;
@@ -31,7 +34,7 @@ public sealed class ImageFillBinding : BaseBinding<FloatProperty>
 
     protected override void Update()
     {
-        if (!lerp || property is null || GetComponent<Image>() is not { } image) return;
+        if (!lerp || property is null || this.image is not { } image) return;
         m_lerp = Math.Clamp(m_lerp + (1f - m_lerp) * Time.unscaledDeltaTime * speed, 0f, 1f);
         image.fillAmount = m_lastValue + (m_target - m_lastValue) * m_lerp;
     }
