@@ -92,5 +92,13 @@ public sealed class BindingDemoHeadlessTests : IDisposable
         Assert.Equal(4999, ranks.GetCurrentIndex());
     }
 
+    [Fact]
+    public void Every_wired_button_of_the_page_names_a_method_of_its_target()
+    {
+        var calls = m_page.GetComponentsInChildren<Button>(true).SelectMany(b => b.onClick.persistentCalls).ToArray();
+        Assert.Equal(6, calls.Length);
+        Assert.All(calls, c => Assert.NotNull(c.target!.GetType().GetMethod(c.methodName, Type.EmptyTypes)));
+    }
+
     public void Dispose() => m_engine.Dispose();
 }

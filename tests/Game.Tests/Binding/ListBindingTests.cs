@@ -119,6 +119,20 @@ public class ListBindingTests : BindingTest
         Assert.Equal(0f, late.GetComponent<CanvasGroup>()!.alpha, 3);
     }
 
+    [Fact]
+    public void Hiding_rows_that_are_already_hidden_ends_at_once()
+    {
+        var board = MakeBoard(out var root);
+        var list = MakeList<RecordingAnimatedRow>(board, root, 3);
+        list.HideManually();
+        engine.AdvanceRealTime(1.5);
+        Assert.False(list.IsAnyManualHideInProgress());
+        list.HideManually();
+        Assert.True(list.IsAnyManualHideInProgress());
+        engine.AdvanceRealTime(1.1); // the staggered delays, and nothing to play after them
+        Assert.False(list.IsAnyManualHideInProgress());
+    }
+
     // ---- dragging ----
 
     private Vector2 RowCenter(int index) => new(300, Top - RowHeight * index - RowHeight / 2);
