@@ -11,8 +11,12 @@ public sealed record AppOptions
     public bool headless { get; init; }
     public string? demo { get; init; }
     public int? autoplay { get; init; }
+    /// <summary>The level to race (1-based); 0 when --level came without a number (the profile's current level).</summary>
+    public int? level { get; init; }
     public bool autoplayAll { get; init; }
     public string league { get; init; } = "newbie";
+    /// <summary>--league was on the command line (a player's race keeps the profile's league otherwise).</summary>
+    public bool leagueGiven { get; init; }
     public string? timesFile { get; init; }
     public string? settingsFile { get; init; }
 
@@ -27,6 +31,8 @@ public sealed record AppOptions
           --data-dir DIR     keep saves, settings and logs in DIR
           --headless         run without a window (real clock, nothing drawn)
           --demo NAME        open a demo scene instead of the game
+          --level [N]        race level N (1-based) yourself; without N the profile's
+                             current level (also what a plain run opens)
           --autoplay LEVEL   fly a level (1-based) with the autopilot, again and again;
                              with --headless, "all" flies every level once, as fast as it can
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
@@ -90,6 +96,20 @@ public sealed record AppOptions
                     }
                     o = o with { autoplay = level };
                     break;
+                case "--level":
+                    var pl = Value();
+                    if (pl is null)
+                    {
+                        o = o with { level = 0 };
+                        break;
+                    }
+                    if (!int.TryParse(pl, NumberStyles.None, CultureInfo.InvariantCulture, out var played) || played <= 0)
+                    {
+                        error = "--level needs a level number from 1 (or nothing: the current level)";
+                        return null;
+                    }
+                    o = o with { level = played };
+                    break;
                 case "--league":
                     var lg = Value()?.ToLowerInvariant();
                     if (lg is not ("newbie" or "master" or "expert" or "all"))
@@ -97,7 +117,7 @@ public sealed record AppOptions
                         error = "--league needs newbie, master, expert or all";
                         return null;
                     }
-                    o = o with { league = lg };
+                    o = o with { league = lg, leagueGiven = true };
                     break;
                 case "--times":
                     var tf = Value();
@@ -129,6 +149,11 @@ public sealed record AppOptions
         if (o.autoplayAll && !o.headless)
         {
             error = "--autoplay all runs without a window: add --headless";
+            return null;
+        }
+        if (o.level is not null && (o.autoplay is not null || o.autoplayAll))
+        {
+            error = "--level and --autoplay do not go together: you race, or the autopilot flies";
             return null;
         }
         if (o.league == "all" && !o.autoplayAll)

@@ -24,6 +24,13 @@ internal static class StartScenes
                 request.levelIndex = level - 1;
                 request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
+            else
+            {
+                // A person who starts the game plays it: the chosen level, or the profile's current one.
+                request.autopilot = false;
+                if (options.level is > 0 and var played) request.levelIndex = played - 1;
+                if (options.leagueGiven) request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
+            }
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())
                 SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);

@@ -108,6 +108,7 @@ public partial class GameState : BaseState, IFixedStepSystem
             m_state = value;
             if (old == value) return;
             Enter(value);
+            EnterScreens(value);
             onStateChanged.SafeCall(value);
         }
     }

@@ -64,8 +64,8 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
             GoBack();
     }
 
-    // Escape is the back key (a test may stand in its own source).
-    private static bool BackKeyDown() => hooks.backKeyDown?.Invoke() ?? Input.GetKeyDown(KeyCode.Escape);
+    // Escape (or the gamepad's B) is the back key (a test may stand in its own source).
+    private static bool BackKeyDown() => hooks.backKeyDown?.Invoke() ?? (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1));
 
     /// <summary>Registers a state made after start-up (tests, states built in code).</summary>
     public void Register(BaseState state)

@@ -248,7 +248,7 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
         else callback();
     }
 
-    private void PlayHideAnimation(Action callback)
+    protected virtual void PlayHideAnimation(Action callback)
     {
         if (CanAnimate(HideTrigger)) StartRoutine(HideRoutine(callback));
         else callback();

@@ -1,0 +1,70 @@
+using System.Numerics;
+using OrvanKite.Engine;
+
+namespace OrvanKite.Game.UI.Screens;
+
+/// <summary>
+/// The countdown over the race's 1.5 s of real time: "3", "2", "1", each popping in large and
+/// shrinking as it fades, then "GO!" as the ship launches. Runs on real time, like the race's countdown.
+/// </summary>
+public sealed class CountdownAnimation : Component
+{
+    public Text? label;
+    public float duration = 1.5f;
+    public float goSeconds = 0.5f;
+    public string goText = "GO!";
+
+    private CanvasGroup? m_group;
+    private float m_time = -1f;
+
+    public bool isPlaying => m_time >= 0f;
+
+    protected override void Awake() => m_group = GetComponent<CanvasGroup>();
+
+    public void Play()
+    {
+        m_time = 0f;
+        gameObject.SetActive(true);
+        Apply();
+    }
+
+    public void Stop()
+    {
+        m_time = -1f;
+        if (m_group is not null) m_group.alpha = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (m_time < 0f) return;
+        m_time += Time.unscaledDeltaTime;
+        if (m_time >= duration + goSeconds)
+        {
+            Stop();
+            return;
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var step = duration / 3f;
+        string text;
+        float phase;
+        if (m_time < duration)
+        {
+            var i = (int)(m_time / step);
+            text = (3 - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            phase = (m_time - i * step) / step;
+        }
+        else
+        {
+            text = goText;
+            phase = (m_time - duration) / goSeconds;
+        }
+        if (label is not null && label && label.text != text) label.text = text;
+        var scale = 1.4f - 0.4f * MathF.Min(1f, phase * 2f);
+        transform.localScale = new Vector3(scale, scale, 1f);
+        if (m_group is not null) m_group.alpha = 1f - phase * phase;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using OrvanKite.Engine;
+using OrvanKite.Game.Configs;
+using OrvanKite.Game.Race;
+using OrvanKite.Game.UI.Binding;
+using OrvanKite.Game.UI.Contexts;
+
+namespace OrvanKite.Game.UI.Screens;
+
+/// <summary>
+/// The race screen: turns the player's drag (or keys, or a gamepad's stick) into the ship's
+/// steering, draws the virtual stick, points at the next checkpoint, shows the level caption and
+/// starts the countdown on a tap. The race activates it for the overview, the countdown and the run.
+/// </summary>
+[UpdateOrder(RaceUpdateOrder.Steering)]
+public sealed partial class UIGameHUD : BaseContext, IRaceSteering
+{
+    /// <summary>No finger is steering.</summary>
+    public const int DefaultPointerId = -500;
+    /// <summary>World units the steering arrow leads the ship by at full force.</summary>
+    public const float MaxArrowShift = 3f;
+    /// <summary>Steering vector to the ship's force.</summary>
+    public const float DeltaToDirection = 0.025f;
+
+    public GameObject? navigator;
+    public RectTransform? navigatorArrow;
+    public CountdownAnimation? countdownAnimation;
+    public RectTransform? controllerBase;
+    public RectTransform? controllerTarget;
+    public ScreenFade? fade;
+
+    private readonly BoolProperty m_showWaitForTap = new(false);
+    private readonly StringProperty m_levelName = new("");
+    private readonly StringProperty m_navDistance = new("");
+
+    private IShipControls m_controls = DefaultShipControls.instance;
+    private GameState? m_race;
+    private bool m_subscribed;
+
+    /// <summary>The race this screen steers in; the registered race state unless set.</summary>
+    public GameState? race
+    {
+        get => m_race ?? GameState.current;
+        set => m_race = value;
+    }
+
+    public bool showWaitForTap => m_showWaitForTap.value;
+    public string levelName => m_levelName.value ?? "";
+    public string navDistance => m_navDistance.value ?? "";
+    public IShipControls controls => m_controls;
+
+    protected override void OnActivate()
+    {
+        countdownAnimation?.Stop();
+        m_showWaitForTap.value = false;
+        UpdateLevelInfo();
+        m_controls = RaceRules.ControlsFor(RaceProfile.league);
+        ResetSteering();
+        if (race is { } r && r.steering is null) r.steering = this;
+        SubscribePointers(true);
+    }
+
+    protected override void OnDeactivate()
+    {
+        SubscribePointers(false);
+        ReleaseFinger();
+        if (race is { } r && ReferenceEquals(r.steering, this)) r.steering = null;
+    }
+
+    protected override void OnShow()
+    {
+        UpdateLevelInfo();
+        if (race is { } r && !m_subscribed)
+        {
+            r.onStateChanged += HandleStateChanged;
+            m_subscribed = true;
+        }
+    }
+
+    protected override void OnHide() => UnsubscribeRace();
+
+    protected override void OnDestroyed()
+    {
+        UnsubscribeRace();
+        SubscribePointers(false);
+    }
+
+    private void UnsubscribeRace()
+    {
+        if (!m_subscribed) return;
+        if (race is { } r) r.onStateChanged -= HandleStateChanged;
+        m_subscribed = false;
+    }
+
+    private void HandleStateChanged(GameState.State state)
+    {
+        if (state == GameState.State.LevelObserve) UpdateLevelInfo();
+    }
+
+    protected override void PlayShowAnimation(Action callback)
+    {
+        if (fade is not null && fade && gameObject.activeInHierarchy) fade.Show(callback);
+        else callback();
+    }
+
+    protected override void PlayHideAnimation(Action callback)
+    {
+        if (fade is not null && fade && gameObject.activeInHierarchy) fade.Hide(callback);
+        else callback();
+    }
+
+    /// <summary>The level caption: "Level N" in the player's language.</summary>
+    public void UpdateLevelInfo()
+    {
+        var r = race;
+        var index = RaceProfile.model is null && r is not null ? r.levelIndex : RaceProfile.lastLevelIndex;
+        m_levelName.value = string.Format(CultureInfo.CurrentCulture, "level_caption".Localized(), (index + 1).ToString(CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>The overview: the tap prompt is up and the stick hidden.</summary>
+    public void WaitForTap()
+    {
+        m_showWaitForTap.value = true;
+        if (controllerBase) controllerBase!.gameObject.SetActive(false);
+    }
+
+    public void PlayStartAnim()
+    {
+        if (countdownAnimation is null || !countdownAnimation) return;
+        countdownAnimation.Stop();
+        countdownAnimation.Play();
+    }
+
+    /// <summary>The prompt's button (or Space, Enter, the gamepad's A): the countdown begins.</summary>
+    public void HandleTapToStart()
+    {
+        if (!m_showWaitForTap.value) return;
+        m_showWaitForTap.value = false;
+        if (race is { } r && r.state == GameState.State.LevelObserve) r.state = GameState.State.Countdown;
+    }
+
+    /// <summary>
+    /// Leaves the race. The main menu will take the player here; until it exists, closing the
+    /// race closes the game (the profile is already saved at every finish).
+    /// </summary>
+    public void HandleClose()
+    {
+        if (closeOverride is { } custom)
+        {
+            custom();
+            return;
+        }
+        Log.Info("UIGameHUD -> closed: leaving the game");
+        Application.Quit();
+    }
+
+    /// <summary>What the close button does instead of quitting (tests; the menus once they exist).</summary>
+    public Action? closeOverride { get; set; }
+
+    // The back key in the race is the close button.
+    public override bool TryGoBack()
+    {
+        HandleClose();
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (!isActivated) return;
+        if (m_showWaitForTap.value && inputEnabled && StartKeyDown()) HandleTapToStart();
+        UpdateKeySteering(Time.unscaledDeltaTime);
+        UpdateNavigator();
+    }
+
+    private static bool StartKeyDown() =>
+        Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.JoystickButton0);
+}
