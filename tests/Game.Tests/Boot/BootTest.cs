@@ -70,11 +70,11 @@ public abstract class BootTest : PrefsTest
     }
 
     /// <summary>Closes the game the way the window's close does (quit notifications, then teardown) and opens it again.</summary>
-    protected void Restart()
+    protected void Restart(IEngineBackend? backend = null)
     {
         current.loop.Shutdown();
         RestartStores();
-        m_restarts.Add(new HeadlessEngine());
+        m_restarts.Add(new HeadlessEngine(backend));
     }
 
     public override void Dispose()

@@ -64,8 +64,7 @@ public sealed partial class UIGameHUD
         switch (data.phase)
         {
             case PointerPhase.Began: OnFingerDown(data.pointerId, data.position); break;
-            case PointerPhase.Moved:
-            case PointerPhase.Stationary: OnFingerMoved(data.pointerId, data.position); break;
+            case PointerPhase.Moved: OnFingerMoved(data.pointerId, data.position); break;
             case PointerPhase.Ended: OnFingerUp(data.pointerId); break;
         }
     }

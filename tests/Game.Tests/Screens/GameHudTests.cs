@@ -1,0 +1,234 @@
+using System.Numerics;
+using OrvanKite.Engine;
+using OrvanKite.Engine.Headless;
+using OrvanKite.Game.Race;
+using OrvanKite.Game.Runtime;
+using OrvanKite.Game.States;
+using OrvanKite.Game.Tests.Boot;
+using OrvanKite.Game.UI.Screens;
+
+namespace OrvanKite.Game.Tests.Screens;
+
+/// <summary>
+/// The race screen in the whole game, booted headless on the shipped levels with a player at
+/// the controls: scripted fingers, keys and gamepad buttons drive it as a person would.
+/// </summary>
+public class GameHudTests : BootTest
+{
+    // Newbie: the longest steering vector is 400; the drag counts × 500; full force is 400 × 0.025.
+    private const float MaxPower = 400f;
+    private const float FullForce = MaxPower * UIGameHUD.DeltaToDirection;
+    // The default sensitivity 0.75 gives 0.875 of the curve.
+    private const float DefaultSensitivityScale = 0.875f;
+
+    private readonly RecordingBackend m_backend = new(1080, 1920);
+    private ScriptedInput input => m_backend.input;
+    private static readonly Vector2 Middle = new(540, 960);
+
+    private (GameState race, UIGameHUD hud) Start(int levelIndex = 0)
+    {
+        Restart(m_backend);
+        LoopService<StartRequest>.current.autopilot = false;
+        var race = Boot(levelIndex);
+        Assert.True(current.RunUntil(() => race.hud is { isActivated: true, showWaitForTap: true }, 120), "the HUD did not come up waiting for a tap");
+        return (race, race.hud!);
+    }
+
+    private (GameState race, UIGameHUD hud, Player ship) StartRacing()
+    {
+        var (race, hud) = Start();
+        hud.HandleTapToStart();
+        current.AdvanceRealTime(GameState.CountdownDuration + 0.1);
+        Assert.Equal(GameState.State.Active, race.state);
+        return (race, hud, race.currentPlayer!);
+    }
+
+    private void Frames(int n = 2) => current.RunFrames(n);
+
+    [Fact]
+    public void The_overview_shows_the_level_caption_and_a_tap_starts_the_countdown()
+    {
+        var (race, hud) = Start(levelIndex: 2);
+        Assert.Equal("Level 3", hud.levelName);
+        Assert.Equal(GameState.State.LevelObserve, race.state);
+        current.AdvanceRealTime(0.5); // the screen's show has played
+        input.PointerDown(0, new Vector2(300, 700)); // anywhere on the screen is the start button
+        Frames();
+        input.PointerUp(0);
+        Frames();
+        Assert.Equal(GameState.State.Countdown, race.state);
+        Assert.False(hud.showWaitForTap);
+        current.AdvanceRealTime(GameState.CountdownDuration + 0.05);
+        Assert.Equal(GameState.State.Active, race.state);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.JoystickButton0)]
+    public void Start_keys_tap_to_start(KeyCode key)
+    {
+        var (race, _) = Start();
+        current.AdvanceRealTime(0.5);
+        input.Tap(key);
+        Frames();
+        Assert.Equal(GameState.State.Countdown, race.state);
+    }
+
+    [Fact]
+    public void A_drag_steers_with_capped_force_and_only_the_steering_finger_counts()
+    {
+        var (_, hud, ship) = StartRacing();
+
+        // A finger that goes down and does not move gives no force.
+        input.PointerDown(0, Middle);
+        Frames();
+        input.PointerMove(0, Middle);
+        Frames();
+        Assert.Equal(Vector2.Zero, ship.direction);
+        Assert.Equal(Vector2.Zero, hud.lastPointerDelta);
+
+        // Far to the upper right: the force stops at the cap, along the drag.
+        input.PointerMove(0, Middle + new Vector2(400, 400));
+        Frames();
+        Assert.Equal(FullForce, ship.direction.Length(), 3);
+        Assert.Equal(MathF.PI / 4f, MathF.Atan2(ship.direction.Y, ship.direction.X), 3);
+        Assert.Equal(MaxPower, hud.lastPointerDelta.Length(), 2);
+
+        // A second finger comes and goes: nothing changes.
+        var before = ship.direction;
+        input.PointerDown(1, new Vector2(100, 300));
+        Frames();
+        input.PointerMove(1, new Vector2(900, 1700));
+        Frames();
+        input.PointerUp(1);
+        Frames();
+        Assert.Equal(before, ship.direction);
+
+        // The steering finger lifts: no force.
+        input.PointerUp(0);
+        Frames();
+        Assert.Equal(Vector2.Zero, ship.direction);
+        Assert.Equal(UIGameHUD.DefaultPointerId, hud.lastPointerId);
+    }
+
+    // Drags in world units on the plane; the force grows with the square of the drag.
+    [Theory]
+    [InlineData(0f, 0.75f, 0f)]
+    [InlineData(0.2f, 0.75f, 100f * 100f / 400f * 0.875f)] // 0.2 × 500 = 100 → 25 × 0.875
+    [InlineData(0.5f, 0.75f, 250f * 250f / 400f * 0.875f)]
+    [InlineData(0.5f, 0f, 250f * 250f / 400f * 0.5f)] // the lowest sensitivity halves it
+    [InlineData(0.5f, 1f, 250f * 250f / 400f)]
+    [InlineData(0.9f, 1f, 400f)] // 450²/400 = 506: cut at the cap
+    [InlineData(5f, 0.75f, 400f)]
+    public void The_force_follows_the_square_of_the_drag_the_sensitivity_and_the_cap(float worldDrag, float sensitivity, float expected)
+    {
+        var (_, hud, ship) = StartRacing();
+        RaceProfileModel().controlsSensivity = sensitivity;
+        var cam = Camera.main!;
+        var pixels = worldDrag * cam.pixelsPerUnit;
+        hud.OnFingerDown(7, Middle);
+        hud.OnFingerMoved(7, Middle - new Vector2(0, pixels)); // straight down
+        Assert.Equal(expected, hud.lastPointerDelta.Length(), 1);
+        Assert.Equal(expected * UIGameHUD.DeltaToDirection, ship.direction.Length(), 3);
+        if (expected > 0f) Assert.True(ship.direction.Y < 0f && MathF.Abs(ship.direction.X) < 1e-4f);
+    }
+
+    private static global::Prefs.Models.PlayerModel RaceProfileModel() => RaceProfile.model!;
+
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 1f, 0f)]
+    [InlineData(KeyCode.A, -1f, 0f)]
+    [InlineData(KeyCode.W, 0f, 1f)]
+    [InlineData(KeyCode.DownArrow, 0f, -1f)]
+    public void A_held_key_steers_like_a_full_drag_in_its_direction(KeyCode key, float x, float y)
+    {
+        var (_, hud, ship) = StartRacing();
+        var full = FullForce * DefaultSensitivityScale; // a drag exactly maxMovePower long, through the curve
+        input.KeyDown(key);
+        Frames(1);
+        Assert.True(ship.direction.Length() < 0.1f * full, "one frame of a key is a nudge, not a kick");
+        current.AdvanceRealTime(0.3);
+        Assert.Equal(full * x, ship.direction.X, 3);
+        Assert.Equal(full * y, ship.direction.Y, 3);
+        Assert.Equal(MaxPower * DefaultSensitivityScale, hud.lastPointerDelta.Length(), 2);
+        input.KeyUp(key);
+        Frames();
+        Assert.Equal(Vector2.Zero, ship.direction);
+    }
+
+    [Fact]
+    public void The_stick_steers_in_proportion_and_a_finger_wins_over_keys()
+    {
+        var (_, _, ship) = StartRacing();
+        input.stick = new Vector2(0f, 0.5f); // half way: a drag half as long, a quarter of the force
+        Frames();
+        Assert.Equal(FullForce * DefaultSensitivityScale * 0.25f, ship.direction.Y, 3);
+        input.stick = Vector2.Zero;
+        Frames();
+        Assert.Equal(Vector2.Zero, ship.direction);
+
+        input.PointerDown(0, Middle);
+        Frames();
+        input.KeyDown(KeyCode.RightArrow);
+        current.AdvanceRealTime(0.3);
+        Assert.Equal(Vector2.Zero, ship.direction); // the finger is down and still: no force
+        input.PointerMove(0, Middle + new Vector2(0, 600));
+        Frames();
+        Assert.True(ship.direction.Y > 0f && MathF.Abs(ship.direction.X) < 1e-4f, "the drag, not the key, steers");
+    }
+
+    [Theory]
+    [InlineData(2f, 0f)] // invisible within 2 units
+    [InlineData(7f, 0.5f)]
+    [InlineData(12f, 1f)] // fully visible from 12
+    [InlineData(30f, 1f)]
+    public void The_navigator_fades_as_the_ship_nears_the_next_checkpoint(float distance, float alpha)
+    {
+        var (race, hud, ship) = StartRacing();
+        var target = race.level!.nextCheckpoint!.transform.position;
+        ship.freezed = true;
+        ship.visible = false; // out of the track's reach: the ring must stay the next one
+        ship.transform.position = target + new Vector3(0f, -distance, 0f);
+        Frames();
+        Assert.Same(race.level.nextCheckpoint, race.level.checkpoints[0]);
+        Assert.Equal(alpha, hud.navigatorAlpha, 3);
+        Assert.Equal(UIGameHUD.FormatDistance(distance), hud.navDistance);
+    }
+
+    [Fact]
+    public void The_navigator_is_hidden_outside_the_run_and_reads_its_distance_with_one_decimal()
+    {
+        var (_, hud) = Start();
+        Frames();
+        Assert.Equal(0f, hud.navigatorAlpha);
+        Assert.Equal("12.3m", UIGameHUD.FormatDistance(12.34f));
+        Assert.Equal("7m", UIGameHUD.FormatDistance(7f));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.JoystickButton1)]
+    public void The_back_key_closes_the_race(KeyCode key)
+    {
+        var (_, hud) = Start();
+        var closed = 0;
+        hud.closeOverride = () => closed++;
+        input.Tap(key);
+        Frames();
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void The_hud_goes_at_the_finish_gate_and_comes_back_with_the_next_attempt()
+    {
+        var (race, hud, _) = StartRacing();
+        race.Finish();
+        current.AdvanceRealTime(0.5);
+        Assert.False(hud.isActivated);
+        race.Restart();
+        Frames();
+        Assert.True(hud.isActivated);
+        Assert.True(hud.showWaitForTap);
+    }
+}
