@@ -20,6 +20,9 @@ public sealed record AppOptions
     public string? timesFile { get; init; }
     public string? settingsFile { get; init; }
 
+    /// <summary>Not in the usage text: logs the race's phase and the ship a few times a second, for tests that steer by real input.</summary>
+    public bool traceRace { get; init; }
+
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
     public int? storeStress { get; init; }
 
@@ -131,6 +134,9 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--trace-race":
+                    o = o with { traceRace = true };
                     break;
                 case "--store-stress":
                     var ss = Value();

@@ -26,6 +26,7 @@ public static class GameHost
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");
             StartScenes.Register(options);
             SceneManager.LoadScene(0);
+            if (options.traceRace) RaceTrace.Begin();
 
             var frames = 0;
             var limit = options.frames ?? int.MaxValue;

@@ -33,3 +33,29 @@ public sealed class RealInputTests
 
     private static int Count(string output) => output.Split('\n').Count(l => l.Contains("Play pressed", StringComparison.Ordinal));
 }
+
+[Collection(WindowInputCollection.Name)]
+public sealed class RaceRealInputTests
+{
+    [Fact]
+    public void A_player_taps_steers_with_the_mouse_through_every_ring_and_finishes_level_1()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvankite-race").FullName;
+        using var app = AppProcess.Start("--level", "1", "--trace-race", "--data-dir", folder);
+        var window = Xdo.WaitForWindow(app.pid, TimeSpan.FromSeconds(60));
+        var pilot = new RaceByRealInput(app, window);
+        Assert.True(pilot.WaitFor(t => t.state == "LevelObserve" && t.level == 1, TimeSpan.FromSeconds(60)), app.output);
+        Thread.Sleep(800); // the screen has shown
+
+        pilot.ClickAt(270, 700); // the whole screen is the start button over the overview
+        Assert.True(pilot.WaitFor(t => t.state is "Countdown" or "Active", TimeSpan.FromSeconds(5)), app.output);
+        Assert.True(pilot.WaitFor(t => t.state == "Active", TimeSpan.FromSeconds(5)), app.output);
+        Assert.True(pilot.FlyToFinish(TimeSpan.FromSeconds(60)), app.output);
+        Assert.True(pilot.WaitFor(t => t.state == "Finish", TimeSpan.FromSeconds(10)), app.output);
+
+        Xdo.Run("key", "--window", window, "Escape"); // the back key leaves the game cleanly
+        var (code, output) = app.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(code == 0, output);
+        Directory.Delete(folder, true);
+    }
+}
