@@ -1,0 +1,86 @@
+using OrvanKite.Game.Runtime;
+using OrvanKite.Game.UI.Binding;
+using OrvanKite.Game.UI.Contexts;
+
+namespace OrvanKite.Game.UI.Screens;
+
+/// <summary>
+/// A message with one button. Showing one while another of the same class is up (or about to
+/// come up) first runs the waiting message's callback, as if it had been closed, then replaces
+/// its text: a callback never runs twice and never gets lost.
+/// </summary>
+public abstract class BaseMessageDialog<T> : BaseContext where T : BaseMessageDialog<T>
+{
+    protected readonly StringProperty m_text = new();
+    protected Action? m_callback;
+
+    public string? text => m_text.value;
+
+    /// <summary>Opens the dialog class <typeparamref name="T"/> with a text; <paramref name="callback"/> runs when it is closed or replaced.</summary>
+    protected static T? ShowMessage(string text, Action? callback)
+    {
+        if (!ContextManager.hasInstance) return null;
+        var manager = ContextManager.instance!;
+        if (manager.Get<T>() is { } open && open.IsActive(true))
+        {
+            open.TakeCallback().SafeCall();
+            manager.Deactivate(open);
+            manager.Flush();
+        }
+        var dialog = manager.Activate<T>();
+        if (dialog is null) return null;
+        dialog.m_text.value = text;
+        dialog.m_callback = callback;
+        return dialog;
+    }
+
+    /// <summary>The close button: runs the callback once, then closes the dialog.</summary>
+    public void HandleClose()
+    {
+        TakeCallback().SafeCall();
+        Deactivate(this);
+    }
+
+    private Action? TakeCallback()
+    {
+        var cb = m_callback;
+        m_callback = null;
+        return cb;
+    }
+}
+
+/// <summary>A plain message with an OK button.</summary>
+public sealed class UIDialog : BaseMessageDialog<UIDialog>
+{
+    public static UIDialog? Show(string text, Action? callback = null) => ShowMessage(text, callback);
+}
+
+/// <summary>A tutorial hint with an OK button.</summary>
+public sealed class UITutorialDialog : BaseMessageDialog<UITutorialDialog>
+{
+    public static UITutorialDialog? Show(string text, Action? callback = null) => ShowMessage(text, callback);
+}
+
+/// <summary>The hazard a picture dialog shows.</summary>
+public enum UIImageDialogType
+{
+    DeathZone = 0,
+    StopZone = 1,
+    BlackHole = 2,
+    Checkpoint = 3,
+}
+
+/// <summary>A message with a picture of a hazard, chosen by <see cref="UIImageDialogType"/>.</summary>
+public sealed class UIImageDialog : BaseMessageDialog<UIImageDialog>
+{
+    private readonly IntProperty m_type = new();
+
+    public UIImageDialogType type => (UIImageDialogType)m_type.value;
+
+    public static UIImageDialog? Show(string text, UIImageDialogType mtype, Action? callback = null)
+    {
+        var dialog = ShowMessage(text, callback);
+        if (dialog is not null) dialog.m_type.value = (int)mtype;
+        return dialog;
+    }
+}
