@@ -1,6 +1,8 @@
 using System.Globalization;
 using OrvanKite.Engine;
 using OrvanKite.Game.Race;
+using OrvanKite.Game.UI.Contexts;
+using OrvanKite.Game.UI.Screens;
 
 namespace OrvanKite.App;
 
@@ -13,6 +15,7 @@ internal sealed class RaceTrace : Component
     private const float Interval = 0.1f;
     private float m_next;
     private GameState.State m_lastState = (GameState.State)(-1);
+    private string m_lastDialog = "";
 
     public static void Begin()
     {
@@ -21,14 +24,27 @@ internal sealed class RaceTrace : Component
         DontDestroyOnLoad(go);
     }
 
+    // The message on top, if one is up: the tests close it with its button.
+    private static string OpenDialog()
+    {
+        if (!ContextManager.hasInstance) return "none";
+        var m = ContextManager.instance!;
+        if (m.Get<UIDialog>() is { isActivated: true }) return "UIDialog";
+        if (m.Get<UIImageDialog>() is { isActivated: true }) return "UIImageDialog";
+        if (m.Get<UITutorialDialog>() is { isActivated: true }) return "UITutorialDialog";
+        return "none";
+    }
+
     protected override void Update()
     {
         if (GameState.current is not { } race) return;
-        var changed = race.state != m_lastState;
+        var dialog = OpenDialog();
+        var changed = race.state != m_lastState || dialog != m_lastDialog;
         if (!changed && Time.realtimeSinceStartup < m_next) return;
         m_lastState = race.state;
+        m_lastDialog = dialog;
         m_next = Time.realtimeSinceStartup + Interval;
-        var line = $"RaceTrace state={race.state} level={race.levelIndex + 1}";
+        var line = $"RaceTrace state={race.state} level={race.levelIndex + 1} dialog={dialog}";
         if (race.currentPlayer is { } ship && ship && race.level is { } level && level)
         {
             var p = ship.transform.position;

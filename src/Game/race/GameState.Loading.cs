@@ -29,6 +29,7 @@ public partial class GameState
         }
         level = Instantiate(template);
         level.race = this;
+        ShowFirstEncounterTutorials(template);
 
         onLevelLoaded.SafeCall();
         onOverview?.Invoke();

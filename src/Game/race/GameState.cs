@@ -185,6 +185,7 @@ public partial class GameState : BaseState, IFixedStepSystem
         checkpointFx = LoadTemplate(checkpointFxName);
         explosionFx = LoadTemplate(explosionTemplateName);
         Player.onDeath += HandlePlayerDeath;
+        ShowControlsTutorial();
     }
 
     protected override void OnDeactivate()

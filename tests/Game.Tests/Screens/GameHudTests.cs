@@ -31,7 +31,23 @@ public class GameHudTests : BootTest
         LoopService<StartRequest>.current.autopilot = false;
         var race = Boot(levelIndex);
         Assert.True(current.RunUntil(() => race.hud is { isActivated: true, showWaitForTap: true }, 120), "the HUD did not come up waiting for a tap");
+        CloseDialogs();
         return (race, race.hud!);
+    }
+
+    // The first race after installing explains the controls and the first checkpoint: read and closed.
+    private void CloseDialogs()
+    {
+        var contexts = UI.Contexts.ContextManager.instance!;
+        for (var i = 0; i < 10; i++)
+        {
+            current.AdvanceRealTime(0.4);
+            if (contexts.Get<UIImageDialog>() is { isActivated: true } image) image.HandleClose();
+            else if (contexts.Get<UITutorialDialog>() is { isActivated: true } tutorial) tutorial.HandleClose();
+            else if (contexts.Get<UIDialog>() is { isActivated: true } dialog) dialog.HandleClose();
+            else return;
+        }
+        Assert.Fail("a dialog stays up");
     }
 
     private (GameState race, UIGameHUD hud, Player ship) StartRacing()
@@ -220,15 +236,34 @@ public class GameHudTests : BootTest
     }
 
     [Fact]
-    public void The_hud_goes_at_the_finish_gate_and_comes_back_with_the_next_attempt()
+    public void After_the_finish_screen_s_retry_the_next_attempt_steers_again()
     {
         var (race, hud, _) = StartRacing();
-        race.Finish();
-        current.AdvanceRealTime(0.5);
+        input.PointerDown(0, Middle);
+        Frames();
+        race.Finish(); // with the finger still down
+        current.AdvanceRealTime(0.1);
+        input.PointerUp(0);
+        current.AdvanceRealTime(GameState.PreFinishDuration + 0.5);
+        Assert.Equal(GameState.State.Finish, race.state);
         Assert.False(hud.isActivated);
-        race.Restart();
+        var finish = UI.Contexts.ContextManager.instance!.Get<UIFinish>()!;
+        Assert.True(finish.isActivated);
+
+        finish.HandleRestart();
         Frames();
         Assert.True(hud.isActivated);
         Assert.True(hud.showWaitForTap);
+        current.AdvanceRealTime(0.5);
+        hud.HandleTapToStart();
+        current.AdvanceRealTime(GameState.CountdownDuration + 0.1);
+        Assert.Equal(GameState.State.Active, race.state);
+        input.PointerDown(0, Middle);
+        Frames();
+        var hit = EventSystem.current!.Raycast(Middle, out var refused);
+        Assert.True(hit is null && !refused, $"hit {hit?.name} under {hit?.transform.parent?.name}/{hit?.transform.parent?.parent?.name} refused {refused} id {hud.lastPointerId}");
+        input.PointerMove(0, Middle + new Vector2(0, 400));
+        Frames();
+        Assert.Equal(FullForce, race.currentPlayer!.direction.Length(), 3);
     }
 }

@@ -16,17 +16,19 @@ namespace OrvanKite.ContentBuilder.Screens;
 /// </summary>
 public sealed class GameHudScreen : IScreenRecipe
 {
+    /// <summary>Under the dialogs and the finish screen's bar, over the race.</summary>
+    public const int SortingOrder = 5;
+
     public string name => nameof(UIGameHUD);
 
     public UiNode Build(UiKit kit)
     {
         var t = kit.theme;
         var root = kit.Root(name);
+        root.Animated(scalePath: "HudCanvas/Content", fromScale: 1.04f);
         var hudId = root.Add(typeof(UIGameHUD));
-        var canvas = kit.Canvas(root, "HudCanvas", sortingOrder: 10);
+        var canvas = kit.Canvas(root, "HudCanvas", sortingOrder: SortingOrder);
         var content = canvas.Child("Content", UiPlace.Fill());
-        kit.Group(content);
-        var fadeId = content.Add(typeof(ScreenFade));
 
         // The caption on a dark pill, readable over any part of space.
         var top = content.Child("Caption", UiPlace.Top(UiTheme.Margin, 120, 260));
@@ -92,7 +94,6 @@ public sealed class GameHudScreen : IScreenRecipe
             ["countdownAnimation"] = TemplateNode.Ref(countdownId),
             ["controllerBase"] = TemplateNode.Ref(stickBase.transformId),
             ["controllerTarget"] = TemplateNode.Ref(knob.transformId),
-            ["fade"] = TemplateNode.Ref(fadeId),
         });
         return root;
     }

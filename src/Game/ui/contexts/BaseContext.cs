@@ -248,7 +248,7 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
         else callback();
     }
 
-    protected virtual void PlayHideAnimation(Action callback)
+    private void PlayHideAnimation(Action callback)
     {
         if (CanAnimate(HideTrigger)) StartRoutine(HideRoutine(callback));
         else callback();

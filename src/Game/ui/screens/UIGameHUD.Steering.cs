@@ -126,7 +126,7 @@ public sealed partial class UIGameHUD
     {
         if (m_lastPointerId != DefaultPointerId) return;
         var keys = KeysHeld();
-        var input = Input.steering;
+        var input = dt < 0f ? Vector2.Zero : Input.steering; // no time: the keys are someone else's
         if (input == Vector2.Zero)
         {
             if (m_keysSteering) ReleaseFinger();

@@ -28,7 +28,6 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
     public CountdownAnimation? countdownAnimation;
     public RectTransform? controllerBase;
     public RectTransform? controllerTarget;
-    public ScreenFade? fade;
 
     private readonly BoolProperty m_showWaitForTap = new(false);
     private readonly StringProperty m_levelName = new("");
@@ -98,18 +97,6 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
         if (state == GameState.State.LevelObserve) UpdateLevelInfo();
     }
 
-    protected override void PlayShowAnimation(Action callback)
-    {
-        if (fade is not null && fade && gameObject.activeInHierarchy) fade.Show(callback);
-        else callback();
-    }
-
-    protected override void PlayHideAnimation(Action callback)
-    {
-        if (fade is not null && fade && gameObject.activeInHierarchy) fade.Hide(callback);
-        else callback();
-    }
-
     /// <summary>The level caption: "Level N" in the player's language.</summary>
     public void UpdateLevelInfo()
     {
@@ -159,19 +146,26 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
     public Action? closeOverride { get; set; }
 
     // The back key in the race is the close button.
+    // A dialog over the race keeps it: the back key must not close the game behind the player's reading.
     public override bool TryGoBack()
     {
-        HandleClose();
+        if (!dialogOpen) HandleClose();
         return false;
     }
+
+    private static bool dialogOpen => IsUp<UIDialog>() || IsUp<UIImageDialog>() || IsUp<UITutorialDialog>();
 
     protected override void Update()
     {
         if (!isActivated) return;
-        if (m_showWaitForTap.value && inputEnabled && StartKeyDown()) HandleTapToStart();
-        UpdateKeySteering(Time.unscaledDeltaTime);
+        // A dialog over the race takes the keys (its own button closes it).
+        var keys = !dialogOpen;
+        if (keys && m_showWaitForTap.value && inputEnabled && StartKeyDown()) HandleTapToStart();
+        UpdateKeySteering(keys ? Time.unscaledDeltaTime : -1f);
         UpdateNavigator();
     }
+
+    private static bool IsUp<T>() where T : BaseContext => Get<T>() is { } c && c && c.isActivated;
 
     private static bool StartKeyDown() =>
         Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.JoystickButton0);
