@@ -5,6 +5,7 @@ using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.States;
 using OrvanKite.Game.Tests.Boot;
+using OrvanKite.Game.Configs;
 using OrvanKite.Game.UI.Screens;
 
 namespace OrvanKite.Game.Tests.Screens;
@@ -265,5 +266,59 @@ public class GameHudTests : BootTest
         input.PointerMove(0, Middle + new Vector2(0, 400));
         Frames();
         Assert.Equal(FullForce, race.currentPlayer!.direction.Length(), 3);
+    }
+}
+
+/// <summary>The race's tutorials: the controls on the first race, each hazard on the first level that has it.</summary>
+public class RaceTutorialTests : BootTest
+{
+    private static UI.Contexts.ContextManager contexts => UI.Contexts.ContextManager.instance!;
+
+    private static bool Up<T>() where T : UI.Contexts.BaseContext => contexts.Get<T>() is { isActivated: true };
+
+    [Fact]
+    public void The_first_race_explains_the_controls_then_the_finish_and_the_checkpoints_once()
+    {
+        LoopService<StartRequest>.current.autopilot = false;
+        var race = Boot(0);
+        current.AdvanceRealTime(0.5);
+        var player = RaceProfile.model!;
+        Assert.True(player.tutorialShown);
+        Assert.False(player.showCheckpointTutorial);
+        Assert.True(player.showDeathZoneTutorial); // level 1 has no death zone
+        Assert.Equal(UIImageDialogType.Checkpoint, contexts.Get<UIImageDialog>()!.type);
+        Assert.Equal("tutorial_controls".Localized(), contexts.Get<UITutorialDialog>()!.text);
+
+        contexts.Get<UITutorialDialog>()!.HandleClose();
+        current.AdvanceRealTime(0.5);
+        Assert.True(Up<UIDialog>());
+        Assert.Equal("tutorial_finish".Localized(), contexts.Get<UIDialog>()!.text);
+
+        // The same level again: nothing more to explain.
+        race.StartLevel(0);
+        current.AdvanceRealTime(0.5);
+        contexts.Get<UIImageDialog>()!.HandleClose();
+        current.AdvanceRealTime(0.5);
+        race.StartLevel(0);
+        current.AdvanceRealTime(0.5);
+        Assert.False(Up<UIImageDialog>());
+    }
+
+    // Time zones are death blocks too: the first level with one explains both.
+    [Theory]
+    [InlineData(6, true, false, false)]
+    [InlineData(12, true, true, false)] // only time zones
+    [InlineData(1, true, true, true)]
+    [InlineData(18, false, false, true)]
+    public void A_level_explains_each_kind_of_hazard_it_brings_the_first_time(int levelIndex, bool death, bool time, bool hole)
+    {
+        LoopService<StartRequest>.current.autopilot = false;
+        Boot(levelIndex);
+        current.AdvanceRealTime(0.5);
+        var player = RaceProfile.model!;
+        Assert.Equal(!death, player.showDeathZoneTutorial);
+        Assert.Equal(!time, player.showTimeZoneTutorial);
+        Assert.Equal(!hole, player.showBlackHoleTutorial);
+        Assert.True(Up<UIImageDialog>());
     }
 }
