@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["prefs"] = PrefsBench.Run,
     ["ui"] = UiBench.Run,
     ["race"] = RaceBench.Run,
+    ["race-hud"] = RaceHudBench.Run,
     ["configs"] = ConfigsBench.Run,
     ["download"] = DownloadBench.Run,
     ["binding"] = BindingBench.Run,

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text;
 using OrvanKite.Engine;
 
@@ -121,22 +122,25 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with tiny images (one for its own template, the rest for the screens every build writes), a resource file and a template.</summary>
+    /// <summary>A content folder with tiny images (one for its own template, the art book's for the screens every build writes), a resource file and a template.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");
         Directory.CreateDirectory(Path.Combine(root, "art"));
         Directory.CreateDirectory(Path.Combine(root, "bundle"));
         Directory.CreateDirectory(Path.Combine(root, "resources", "Scenes"));
-        File.WriteAllText(Path.Combine(root, "art", "art.json"), """
-            {"palette":{"space":"#070A1F","death":"#FF2E63","time":"#3FC8FF","hole":"#8A5CFF","checkpoint":"#38F2A8","gold":"#FFD34D",
-                        "ink":"#E8F0FF","panel":"#E6121A3A","panelEdge":"#3A4E9A"},
-             "images":[{"name":"dot","recipe":"glow","width":8,"height":8},
-                       {"name":"panel","recipe":"panel","width":16,"height":16},
-                       {"name":"panel_light","recipe":"panel","width":16,"height":16},
-                       {"name":"nav_arrow","recipe":"navArrow","width":16,"height":16},
-                       {"name":"glow_dot","recipe":"glow","width":8,"height":8}]}
-            """);
+        // The shipped art book's pictures (the screens every build writes use them), drawn tiny, and one of its own.
+        var art = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoContent(), "art", "art.json")))!.AsObject();
+        var images = art["images"]!.AsArray();
+        foreach (var image in images)
+        {
+            var o = image!.AsObject();
+            o["width"] = 16;
+            o["height"] = 16;
+            o.Remove("border");
+        }
+        images.Add(JsonNode.Parse("""{"name":"dot","recipe":"glow","width":8,"height":8}"""));
+        File.WriteAllText(Path.Combine(root, "art", "art.json"), art.ToJsonString());
         File.WriteAllText(Path.Combine(root, "bundle", "Ok.prefab"),
             """{"root":{"id":1,"components":[{"id":2,"type":"X","fields":{"s":{"$asset":"dot"},"r":{"$ref":1}}}]}}""", Encoding.UTF8);
         File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Note.txt"), "scenes are written by the build");
