@@ -211,6 +211,7 @@ public class GameHudTests : BootTest
         Assert.Same(race.level.nextCheckpoint, race.level.checkpoints[0]);
         Assert.Equal(alpha, hud.navigatorAlpha, 3);
         Assert.Equal(UIGameHUD.FormatDistance(distance), hud.navDistance);
+        Assert.Equal(0f, hud.navigatorArrow!.rotation, 2); // the ring is straight ahead: the arrow's picture points up
     }
 
     [Fact]

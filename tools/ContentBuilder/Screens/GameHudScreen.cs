@@ -31,7 +31,7 @@ public sealed class GameHudScreen : IScreenRecipe
         var content = canvas.Child("Content", UiPlace.Fill());
 
         // The caption on a dark pill, readable over any part of space.
-        var top = content.Child("Caption", UiPlace.Top(UiTheme.Margin, 120, 260));
+        var top = content.Child("Caption", UiPlace.Top(UiTheme.Margin, 120, 300));
         kit.Picture(top, "panel", Color.white with { a = 0.85f }, sliced: true);
         var caption = top.Child("Text", UiPlace.Fill());
         kit.Text(caption, "", t.heading with { size = 60 });
@@ -82,10 +82,9 @@ public sealed class GameHudScreen : IScreenRecipe
         promptText.Add(typeof(LocalizationBinding), new JsonObject { ["key"] = "hud_tap_to_start", ["m_forceUpperCase"] = false });
 
         // Last, so it stays on top of the prompt.
-        var close = kit.Button(content, "CloseButton",
-            new UiPlace(Vector2.One, Vector2.One, new Vector2(-UiTheme.Margin, -UiTheme.Margin), new Vector2(150, 150), Vector2.One),
-            "X", t.secondary with { label = t.secondary.label with { size = 64 } }, hudId, nameof(UIGameHUD.HandleClose));
-        _ = close;
+        kit.KeyButton(content, "CloseButton",
+            new UiPlace(Vector2.One, Vector2.One, new Vector2(-UiTheme.Margin, -UiTheme.Margin), new Vector2(220, 120), Vector2.One),
+            "generic_close", "button_secondary", t.secondary.label with { size = 44 }, hudId, nameof(UIGameHUD.HandleClose));
 
         root.SetFields(hudId, new JsonObject
         {

@@ -93,15 +93,6 @@ public sealed class UiKit(UiTheme theme)
         return node;
     }
 
-    /// <summary>An image showing a picture of the art book by name, tinted; sliced pictures keep their edges at any size.</summary>
-    public int Picture(UiNode node, string asset, Color tint, bool sliced = false, bool raycastTarget = false) => node.Add(typeof(Image), new JsonObject
-    {
-        ["m_sprite"] = TemplateNode.Asset(asset),
-        ["m_color"] = UiNode.Colour(tint),
-        ["m_raycastTarget"] = raycastTarget,
-        ["m_type"] = sliced ? "Sliced" : "Simple",
-    });
-
     /// <summary>A canvas group, so an animation can fade a whole part of a screen.</summary>
     public int Group(UiNode node, float alpha = 1f, bool blocksRaycasts = true) => node.Add(typeof(CanvasGroup), new JsonObject
     {

@@ -51,8 +51,8 @@ public sealed partial class UIGameHUD
         var y = Math.Clamp(screen.Y, h * 0.1f, h * 0.9f);
         navigator.transform.position = new Vector3(x, y, 0f);
         var angle = MathF.Atan2(to.Y, to.X) * (180f / MathF.PI);
-        // The arrow turns; the distance under it stays upright and readable.
-        if (navigatorArrow is not null && navigatorArrow) navigatorArrow.rotation = angle;
+        // The arrow turns (its picture points up, a quarter turn from the right axis); the distance under it stays upright and readable.
+        if (navigatorArrow is not null && navigatorArrow) navigatorArrow.rotation = angle - 90f;
         else navigator.transform.rotation = angle;
     }
 
