@@ -136,6 +136,21 @@ public class FinishScreenTests : ScreenTest
     }
 
     [Fact]
+    public void Next_after_the_last_level_and_menu_both_leave_the_race()
+    {
+        BootIdle();
+        var last = player.totalLevelsCount - 1;
+        Assert.True(last > 0);
+        player.SetProgress(League.Newbie, last, 1);
+        player.UnlockWorldBlock(League.Newbie, LevelAccess.BlockOf(last + 1));
+        var finish = Open(Run(level: last, stars: 1, newStars: 1));
+        finish.HandleStartNext();
+        Assert.True(current.loop.quitRequested);
+        Assert.Equal(0, race.levelIndex); // nothing past the last level was built
+        Assert.Equal(0, OrvanKite.Game.States.StatesManager.instance!.stackSize);
+    }
+
+    [Fact]
     public void Restart_closes_the_screen_and_puts_a_fresh_ship_at_the_start()
     {
         BootIdle();
