@@ -41,11 +41,12 @@ internal static class DialogArt
         c.DrawRoundRect(card, edge);
     }
 
-    // The hazard's own art, scaled to a square in the middle of the card.
+    // The hazard's own art, scaled to a square in the middle of the card (a tile's fill stays inside it).
     private static void Inset(SKCanvas c, float w, float scale, Action draw)
     {
         c.Save();
         var offset = w * (1f - scale) / 2f;
+        c.ClipRoundRect(new SKRoundRect(new SKRect(offset, offset, w - offset, w - offset), w * 0.04f), antialias: true);
         c.Translate(offset, offset);
         c.Scale(scale);
         draw();
@@ -63,7 +64,7 @@ internal static class DialogArt
             "blackHole" => new SKPoint(w * 0.56f, h * 0.46f),
             _ => new SKPoint(w * 0.88f, h * 0.14f),
         };
-        if (kind == "deathZone") path.QuadTo(w * 0.05f, h * 0.1f, end.X, end.Y);
+        if (kind == "deathZone") path.CubicTo(w * 0.1f, h * 0.16f, w * 0.16f, h * 0.12f, end.X, end.Y); // around it, never through
         else if (kind == "blackHole") path.QuadTo(w * 0.9f, h * 0.9f, end.X, end.Y);
         else path.LineTo(end);
         using var dots = Ink.Stroke(Ink.Alpha(book.Color("ink"), 0.7f), w * 0.012f);

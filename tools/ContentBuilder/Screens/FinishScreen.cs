@@ -14,8 +14,13 @@ namespace OrvanKite.ContentBuilder.Screens;
 public sealed class FinishScreen : IScreenRecipe
 {
     public const int SortingOrder = 10;
-    public const float Width = 984f, Height = 1780f;
+    public const float Width = 984f, Height = 1640f;
+    /// <summary>The window sits low enough to leave the top bar (coins) clear above it.</summary>
+    public const float Offset = -70f;
     private const float Top = Height / 2;
+
+    // A row's centre, given as its distance from the window's top edge.
+    private static float Y(float fromTop) => Top - fromTop;
 
     public string name => nameof(UIFinish);
 
@@ -24,21 +29,21 @@ public sealed class FinishScreen : IScreenRecipe
         var t = kit.theme;
         var (root, id) = kit.ScreenRoot(name, typeof(UIFinish), SortingOrder);
         kit.Shade(root, 0.55f);
-        var w = kit.Frame(root, Width, Height);
+        var w = kit.Frame(root, Width, Height, offsetY: Offset);
         root.Animated();
 
         kit.Bound(w, "Caption", UiPlace.Top(56, 110, 60), "m_caption", new TextStyle(80, t.gold));
         kit.Bound(w, "League", UiPlace.Top(168, 60, 60), "m_league", t.caption);
-        Stars(kit, w, Top - 330);
+        Stars(kit, w, Y(345));
 
-        kit.Localized(w, "TimeLabel", UiPlace.Centered(0, Top - 520, 600, 60), "finish_time", t.caption);
-        kit.Bound(w, "Time", UiPlace.Centered(0, Top - 610, 800, 120), "m_time", new TextStyle(96, t.ink));
-        kit.Localized(w, "NewRecord", UiPlace.Centered(0, Top - 695, 800, 60), "finish_new_record", new TextStyle(44, t.mint))
+        kit.Localized(w, "TimeLabel", UiPlace.Centered(0, Y(540), 600, 60), "finish_time", t.caption);
+        kit.Bound(w, "Time", UiPlace.Centered(0, Y(620), 800, 120), "m_time", new TextStyle(96, t.ink));
+        kit.Localized(w, "NewRecord", UiPlace.Centered(0, Y(702), 800, 60), "finish_new_record", new TextStyle(44, t.mint))
             .ShownWhen("m_timeDelta", Check.Equal, "1");
 
-        Rank(kit, w, Top - 800);
-        Reward(kit, w, Top - 930);
-        var levelAnimator = PlayerLevel(kit, w, Top - 1140);
+        Rank(kit, w, Y(790));
+        Reward(kit, w, Y(895));
+        var levelAnimator = PlayerLevel(kit, w, Y(1120));
         root.SetFields(id, new JsonObject { ["sortingOrder"] = SortingOrder, ["m_levelAnimator"] = TemplateNode.Ref(levelAnimator) });
 
         var rowY = -Top + 64 + UiTheme.ButtonHeight / 2;
@@ -96,22 +101,22 @@ public sealed class FinishScreen : IScreenRecipe
     {
         var t = kit.theme;
         kit.Bound(w, "RewardCaption", UiPlace.Centered(0, y, 800, 64), "m_rewardCaption", new TextStyle(48, t.gold));
-        var coin = w.Child("Coin", UiPlace.Centered(-300, y - 100, 96, 96));
+        var coin = w.Child("Coin", UiPlace.Centered(-300, y - 82, 88, 88));
         kit.Picture(coin, "coin", Color.white);
-        kit.Counter(w, "Coins", UiPlace.Centered(-110, y - 100, 260, 90), "m_coins", new TextStyle(52, t.gold, TextAnchor.MiddleLeft), "+{0}");
-        kit.Counter(w, "Exp", UiPlace.Centered(170, y - 100, 200, 90), "m_exp", new TextStyle(52, t.ice, TextAnchor.MiddleRight), "+{0}");
-        kit.Localized(w, "ExpUnit", UiPlace.Centered(330, y - 100, 110, 90), "finish_exp", new TextStyle(44, t.ice, TextAnchor.MiddleLeft));
+        kit.Counter(w, "Coins", UiPlace.Centered(-110, y - 82, 260, 80), "m_coins", new TextStyle(52, t.gold, TextAnchor.MiddleLeft), "+{0}");
+        kit.Counter(w, "Exp", UiPlace.Centered(170, y - 82, 200, 80), "m_exp", new TextStyle(52, t.ice, TextAnchor.MiddleRight), "+{0}");
+        kit.Localized(w, "ExpUnit", UiPlace.Centered(330, y - 82, 110, 80), "finish_exp", new TextStyle(44, t.ice, TextAnchor.MiddleLeft));
     }
 
     // The player level's bar from this level to the next, and a badge that pops up on a level-up.
     private static int PlayerLevel(UiKit kit, UiNode w, float y)
     {
         var t = kit.theme;
-        kit.Localized(w, "PlayerLevelLabel", UiPlace.Centered(0, y + 70, 700, 60), "finish_player_level", t.caption);
-        kit.Bound(w, "CurLevel", UiPlace.Centered(-380, y - 10, 110, 90), "m_curLevel", new TextStyle(52, t.ink));
-        kit.BoundBar(w, "LevelBar", UiPlace.Centered(0, y - 10, 600, 40), "m_levelProgress", t.ice);
-        kit.Bound(w, "NextLevel", UiPlace.Centered(380, y - 10, 110, 90), "m_nextLevel", new TextStyle(52, t.muted));
-        var badge = w.Child("LevelUp", UiPlace.Centered(0, y - 100, 600, 70));
+        kit.Localized(w, "PlayerLevelLabel", UiPlace.Centered(0, y + 66, 700, 56), "finish_player_level", t.caption);
+        kit.Bound(w, "CurLevel", UiPlace.Centered(-380, y, 110, 80), "m_curLevel", new TextStyle(52, t.ink));
+        kit.BoundBar(w, "LevelBar", UiPlace.Centered(0, y, 600, 40), "m_levelProgress", t.ice);
+        kit.Bound(w, "NextLevel", UiPlace.Centered(380, y, 110, 80), "m_nextLevel", new TextStyle(52, t.muted));
+        var badge = w.Child("LevelUp", UiPlace.Centered(0, y - 72, 600, 64));
         kit.Localized(badge, "Text", UiPlace.Fill(), "finish_level_up", new TextStyle(52, t.gold));
         var animator = badge.Animated(scalePath: "", showSeconds: 0.4f, fromScale: 0.5f);
         badge.ShownWhen("m_levelUp");

@@ -87,9 +87,9 @@ public static class ScreenParts
     /// A layout of <paramref name="w"/>×<paramref name="h"/> in the middle of the canvas that shrinks to fit a short or
     /// wide window, holding the window that animates. Returns the window.
     /// </summary>
-    public static UiNode Frame(this UiKit kit, UiNode canvas, float w, float h, bool panel = true)
+    public static UiNode Frame(this UiKit kit, UiNode canvas, float w, float h, bool panel = true, float offsetY = 0f)
     {
-        var frame = canvas.Child("Frame", UiPlace.Centered(0, 0, w, h));
+        var frame = canvas.Child("Frame", UiPlace.Centered(0, offsetY, w, h));
         frame.Add(typeof(FitInParent));
         var window = frame.Child("Window", UiPlace.Fill());
         if (panel) kit.Picture(window, "panel", Color.white, sliced: true, raycastTarget: true);

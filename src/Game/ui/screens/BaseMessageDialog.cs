@@ -1,3 +1,4 @@
+using System.Collections;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.UI.Binding;
 using OrvanKite.Game.UI.Contexts;
@@ -16,22 +17,55 @@ public abstract class BaseMessageDialog<T> : BaseContext where T : BaseMessageDi
 
     public string? text => m_text.value;
 
-    /// <summary>Opens the dialog class <typeparamref name="T"/> with a text; <paramref name="callback"/> runs when it is closed or replaced.</summary>
-    protected static T? ShowMessage(string text, Action? callback)
+    /// <summary>
+    /// Opens the dialog class <typeparamref name="T"/> with a text; <paramref name="callback"/> runs when it is closed
+    /// or replaced. Returns the dialog, or none when it opens a moment later: a dialog still
+    /// closing finishes closing first.
+    /// </summary>
+    protected static T? ShowMessage(string text, Action? callback, Action<T>? setup = null)
     {
         if (!ContextManager.hasInstance) return null;
         var manager = ContextManager.instance!;
-        if (manager.Get<T>() is { } open && open.IsActive(true))
+        var open = manager.Get<T>();
+        if (open is not null && open && open.IsActive(true))
         {
             open.TakeCallback().SafeCall();
-            manager.Deactivate(open);
-            manager.Flush();
+            if (!open.isLeaving)
+            {
+                // Up, coming up or about to: the new message takes its place on the same window.
+                open.SetMessage(text, callback, setup);
+                return open;
+            }
+        }
+        if (open is not null && open && open.processedActionType != ContextActionType.None)
+        {
+            // Mid-way out: open again once it is gone (a request now would be dropped).
+            TimeController.instance?.StartRoutine(OpenWhenGone(open, text, callback, setup));
+            return null;
         }
         var dialog = manager.Activate<T>();
-        if (dialog is null) return null;
-        dialog.m_text.value = text;
-        dialog.m_callback = callback;
+        dialog?.SetMessage(text, callback, setup);
         return dialog;
+    }
+
+    private static IEnumerator OpenWhenGone(T leaving, string text, Action? callback, Action<T>? setup)
+    {
+        while (leaving && leaving.processedActionType != ContextActionType.None) yield return null;
+        yield return null; // the closed copy is let go at the end of its frame
+        if (!ContextManager.hasInstance) yield break;
+        ShowMessage(text, callback, setup);
+    }
+
+    private bool isLeaving =>
+        processedActionType is ContextActionType.Deactivate or ContextActionType.Hide ||
+        (currentActionType is ContextActionType.Deactivate or ContextActionType.Hide &&
+         !(ContextManager.hasInstance && ContextManager.instance!.ContainFlagToActivation(GetType())));
+
+    private void SetMessage(string text, Action? callback, Action<T>? setup)
+    {
+        m_text.value = text;
+        m_callback = callback;
+        setup?.Invoke((T)this);
     }
 
     /// <summary>The close button: runs the callback once, then closes the dialog.</summary>
@@ -77,10 +111,6 @@ public sealed class UIImageDialog : BaseMessageDialog<UIImageDialog>
 
     public UIImageDialogType type => (UIImageDialogType)m_type.value;
 
-    public static UIImageDialog? Show(string text, UIImageDialogType mtype, Action? callback = null)
-    {
-        var dialog = ShowMessage(text, callback);
-        if (dialog is not null) dialog.m_type.value = (int)mtype;
-        return dialog;
-    }
+    public static UIImageDialog? Show(string text, UIImageDialogType mtype, Action? callback = null) =>
+        ShowMessage(text, callback, d => d.m_type.value = (int)mtype);
 }

@@ -19,7 +19,11 @@ public sealed class FitInParent : Component
         var own = rt.rect;
         var room = parent.rect;
         if (own.width <= 0f || own.height <= 0f) return;
-        var s = MathF.Min(1f, MathF.Min(room.width / own.width, room.height / own.height));
+        // An offset from the middle (room left for a bar above) is kept clear on both sides.
+        var shift = rt.anchoredPosition;
+        var w = room.width - 2f * MathF.Abs(shift.X);
+        var h = room.height - 2f * MathF.Abs(shift.Y);
+        var s = MathF.Max(0.05f, MathF.Min(1f, MathF.Min(w / own.width, h / own.height)));
         if (MathF.Abs(rt.localScale.X - s) > 1e-4f) rt.localScale = new Vector3(s, s, 1f);
     }
 }
