@@ -62,8 +62,7 @@ public sealed class RaceRealInputTests
             Assert.True(pilot.CloseDialogs(TimeSpan.FromSeconds(20)), app.output); // level 2 brings the first death zones
 
             Thread.Sleep(500);
-            Xdo.Run("windowfocus", window);
-            Xdo.Run("key", "Escape"); // the back key leaves the game cleanly
+            pilot.ClickAt(461, 54); // the close button leaves the game cleanly
             var (code, output) = app.WaitForExit(TimeSpan.FromSeconds(20));
             Assert.True(code == 0, output);
         }

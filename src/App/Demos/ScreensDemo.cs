@@ -45,11 +45,23 @@ public sealed class ScreensTour : Component
 
     public string? only;
     private int m_page = -1;
+    private bool m_tutorialsClosed;
     private float m_nextAt;
     private readonly DemoUploads m_uploads = new();
 
     protected override void Update()
     {
+        if (!m_tutorialsClosed)
+        {
+            // The race's own first-race tutorials would stand in front of the pages: closed first, given time to go.
+            m_tutorialsClosed = true;
+            var contexts = ContextManager.instance!;
+            contexts.Deactivate<UIDialog>();
+            contexts.Deactivate<UIImageDialog>();
+            contexts.Deactivate<UITutorialDialog>();
+            m_nextAt = Time.realtimeSinceStartup + 0.5f;
+            return;
+        }
         if (Time.realtimeSinceStartup < m_nextAt) return;
         m_nextAt = Time.realtimeSinceStartup + PageSeconds;
         if (only is not null && m_page >= 0) return;
