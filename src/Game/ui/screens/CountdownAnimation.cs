@@ -1,21 +1,22 @@
 using System.Numerics;
 using OrvanKite.Engine;
+using OrvanKite.Game.Configs;
 
 namespace OrvanKite.Game.UI.Screens;
 
 /// <summary>
 /// The countdown over the race's 1.5 s of real time: "3", "2", "1", each popping in large and
-/// shrinking as it fades, then "GO!" as the ship launches. Runs on real time, like the race's countdown.
+/// shrinking as it fades, then the start word as the ship launches. Runs on real time, like the race's countdown.
 /// </summary>
 public sealed class CountdownAnimation : Component
 {
     public Text? label;
     public float duration = 1.5f;
     public float goSeconds = 0.5f;
-    public string goText = "GO!";
 
     private CanvasGroup? m_group;
     private float m_time = -1f;
+    private string? m_goText;
 
     public bool isPlaying => m_time >= 0f;
 
@@ -24,6 +25,7 @@ public sealed class CountdownAnimation : Component
     public void Play()
     {
         m_time = 0f;
+        m_goText = null; // the language may have changed since the last start
         gameObject.SetActive(true);
         Apply();
     }
@@ -59,7 +61,7 @@ public sealed class CountdownAnimation : Component
         }
         else
         {
-            text = goText;
+            text = m_goText ??= "hud_go".Localized();
             phase = (m_time - duration) / goSeconds;
         }
         if (label is not null && label && label.text != text) label.text = text;

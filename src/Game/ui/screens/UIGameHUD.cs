@@ -138,6 +138,7 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
             custom();
             return;
         }
+        if (OrvanKite.Game.States.StatesManager.hasInstance) OrvanKite.Game.States.StatesManager.instance!.ClearStacks();
         Log.Info("UIGameHUD -> closed: leaving the game");
         Application.Quit();
     }
