@@ -1,0 +1,14 @@
+using OrvanKite.Server;
+
+// dotnet run --project src/Server [-- --urls http://127.0.0.1:50000] [--data-dir DIR] [--db "Host=…"] [--static-dir DIR]
+try
+{
+    var app = RankingServer.Create(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}

@@ -1,0 +1,97 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace OrvanKite.Server.Storage;
+
+/// <summary>The few places where SQLite and PostgreSQL differ; every statement else is shared.</summary>
+public abstract class SqlDialect
+{
+    public abstract string name { get; }
+    public abstract DbConnection Open();
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>Row-lock suffix for a read that a write in the same transaction depends on.</summary>
+    public abstract string forUpdate { get; }
+    public abstract string autoId { get; }
+    /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
+    public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
+}
+
+public sealed class SqliteDialect : SqlDialect
+{
+    private readonly string m_connection;
+
+    public SqliteDialect(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        m_connection = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        using var wal = c.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode=WAL;";
+        wal.ExecuteNonQuery();
+    }
+
+    public override string name => "sqlite";
+    public override string forUpdate => "";
+    public override string autoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override DbConnection Open()
+    {
+        var c = new SqliteConnection(m_connection);
+        c.Open();
+        Tune(c);
+        return c;
+    }
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(m_connection);
+        await c.OpenAsync(ct);
+        Tune(c);
+        return c;
+    }
+
+    private static void Tune(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        cmd.ExecuteNonQuery();
+    }
+
+    // SQLite lets one writer in at a time; the immediate transaction of the migration is the lock.
+    public override void LockMigrations(DbConnection connection, DbTransaction transaction) { }
+}
+
+public sealed class PostgresDialect : SqlDialect
+{
+    private const long MigrationLockKey = 0x4f4b_5253; // any constant shared by every instance
+    private readonly NpgsqlDataSource m_source;
+
+    public PostgresDialect(string connectionString) => m_source = NpgsqlDataSource.Create(connectionString);
+
+    public override string name => "postgresql";
+    public override string forUpdate => " FOR UPDATE";
+    public override string autoId => "BIGSERIAL PRIMARY KEY";
+
+    public override DbConnection Open() => m_source.OpenConnection();
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_source.OpenConnectionAsync(ct);
+
+    public override void LockMigrations(DbConnection connection, DbTransaction transaction)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = "SELECT pg_advisory_xact_lock(@key)";
+        var p = cmd.CreateParameter();
+        p.ParameterName = "key";
+        p.Value = MigrationLockKey;
+        cmd.Parameters.Add(p);
+        cmd.ExecuteNonQuery();
+    }
+}
