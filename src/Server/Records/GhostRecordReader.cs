@@ -14,6 +14,7 @@ public sealed class GhostRecordReader
     /// <summary>A run can not hold more samples than this (30 minutes at ten a second, and some).</summary>
     public const int MaxSamples = 20_000;
     private const int MaxNickBytes = 256;
+    private const string TooLarge = "record inflates too far";
 
     private readonly RecordCipher m_cipher;
 
@@ -40,7 +41,7 @@ public sealed class GhostRecordReader
         }
         catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or InvalidDataException)
         {
-            error = "record does not decrypt";
+            error = e.Message == TooLarge ? "record is too large" : "record does not decrypt";
             return null;
         }
         try
@@ -65,7 +66,7 @@ public sealed class GhostRecordReader
         while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
         {
             output.Write(buffer, 0, read);
-            if (output.Length > 64 + MaxSamples * 12L) throw new InvalidDataException("record inflates too far");
+            if (output.Length > 64 + MaxSamples * 12L) throw new InvalidDataException(TooLarge);
         }
         return output.ToArray();
     }

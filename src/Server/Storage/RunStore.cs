@@ -201,24 +201,19 @@ public sealed class RunStore
         return rows;
     }
 
-    /// <summary>How many runs are stored (for the health answer and for tests).</summary>
-    public async Task<long> CountRunsAsync(CancellationToken ct, string? userId = null)
+    /// <summary>How many runs are stored (the health answer shows it).</summary>
+    public async Task<long> CountRunsAsync(CancellationToken ct)
     {
         await using var c = await m_dialect.OpenAsync(ct);
-        await using var cmd = userId is null
-            ? Sql.Command(c, null, "SELECT COUNT(*) FROM runs")
-            : Sql.Command(c, null, "SELECT COUNT(*) FROM runs WHERE user_id = @uid", ("uid", userId));
+        await using var cmd = Sql.Command(c, null, "SELECT COUNT(*) FROM runs");
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The stored ghost texts of one player (tests check an acknowledged upload is there).</summary>
-    public async Task<List<string>> GhostsOfAsync(string userId, CancellationToken ct)
+    /// <summary>How many runs of one player are stored (tests check an acknowledged upload is there, and a refused one is not).</summary>
+    public async Task<int> RunsOfAsync(string userId, CancellationToken ct = default)
     {
         await using var c = await m_dialect.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, null, "SELECT ghost FROM runs WHERE user_id = @uid ORDER BY id", ("uid", userId));
-        var list = new List<string>();
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
-        return list;
+        await using var cmd = Sql.Command(c, null, "SELECT COUNT(*) FROM runs WHERE user_id = @uid", ("uid", userId));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
 }

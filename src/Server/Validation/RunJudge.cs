@@ -19,7 +19,8 @@ public sealed class RunJudge
 {
     /// <summary>The game never uploads a finish under a second.</summary>
     public const float MinFinishSeconds = 1f;
-    public const float MaxSeconds = RankTreeLimit / 1000f;
+    /// <summary>Half an hour: the time a level without a time counts in the league total; a slower run would rank below none.</summary>
+    public const float MaxSeconds = 1800f;
     /// <summary>The game writes the query time with three decimals and the record's as a float.</summary>
     private const float TimeAgreement = 0.0015f;
     /// <summary>The finish lands up to a sample interval after the last sample, plus a frame or two of real time.</summary>
@@ -30,7 +31,6 @@ public sealed class RunJudge
     private const float GateSlack = 1f;
     /// <summary>The ship's own radius: its body touches a trigger before its centre does.</summary>
     private const float ShipRadius = 0.45f;
-    private const int RankTreeLimit = Storage.RankTree.MaxTimeMs;
 
     private readonly float m_maxSpeed;
     private readonly float m_minSampleRate;
