@@ -48,7 +48,9 @@ public sealed class RunStore
 
     private async Task<int?> SaveOnceAsync(StoredRun run, CancellationToken ct)
     {
+        using var writing = await m_dialect.EnterWriteAsync(ct);
         await using var c = await m_dialect.OpenAsync(ct);
+        m_dialect.PrepareWrite(c);
         await using var tx = await c.BeginTransactionAsync(ct);
 
         await using (var insert = Sql.Command(c, tx,
@@ -117,16 +119,22 @@ public sealed class RunStore
         if (fromMs is { } from)
             foreach (var node in RankTree.UpdateNodes(from)) deltas[node] = -1;
         foreach (var node in RankTree.UpdateNodes(toMs)) deltas[node] = deltas.GetValueOrDefault(node) + 1;
-        // Nodes are written in rising order, so two servers moving times on one level never wait on each other in a circle.
+        // One statement, nodes in rising order, so two servers moving times on one level never wait on each other in a circle.
+        await using var cmd = Sql.Command(c, tx, "", ("lg", league), ("lv", level));
+        var rows = new List<string>(deltas.Count);
+        var i = 0;
         foreach (var (node, delta) in deltas)
         {
             if (delta == 0) continue;
-            await using var cmd = Sql.Command(c, tx,
-                "INSERT INTO rank_tree (league, level, node, count) VALUES (@lg, @lv, @node, @d) " +
-                "ON CONFLICT (league, level, node) DO UPDATE SET count = rank_tree.count + excluded.count",
-                ("lg", league), ("lv", level), ("node", node), ("d", delta));
-            await cmd.ExecuteNonQueryAsync(ct);
+            rows.Add($"(@lg, @lv, @n{i}, @d{i})");
+            Sql.Add(cmd, "n" + i, node);
+            Sql.Add(cmd, "d" + i, delta);
+            i++;
         }
+        if (rows.Count == 0) return;
+        cmd.CommandText = "INSERT INTO rank_tree (league, level, node, count) VALUES " + string.Join(", ", rows) +
+                          " ON CONFLICT (league, level, node) DO UPDATE SET count = rank_tree.count + excluded.count";
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task AddSavedAsync(DbConnection c, DbTransaction tx, int league, string userId, long savedMs, CancellationToken ct)
@@ -170,18 +178,22 @@ public sealed class RunStore
                 league, level, 0, withoutTime, ct);
             return rows;
         }
-        await ReadGhostsAsync(c, rows, "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id LIMIT @n",
-            league, level, timeMs, faster, ct);
-        rows.Reverse();
-        await ReadGhostsAsync(c, rows, "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @n",
-            league, level, timeMs, slower + 1, ct);
+        // Both sides in one round trip, all in time order (every faster one is below every slower one).
+        await ReadGhostsAsync(c, rows,
+            "SELECT nick, ghost FROM (" +
+            "SELECT * FROM (SELECT nick, ghost, time_ms, user_id FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id LIMIT @n) f " +
+            "UNION ALL " +
+            "SELECT * FROM (SELECT nick, ghost, time_ms, user_id FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @m) s" +
+            ") g ORDER BY time_ms, user_id",
+            league, level, timeMs, Math.Max(0, faster), ct, ("m", Math.Max(0, slower + 1)));
         return rows;
     }
 
-    private static async Task ReadGhostsAsync(DbConnection c, List<GhostRow> rows, string sql, int league, int level, int timeMs, int limit, CancellationToken ct)
+    private static async Task ReadGhostsAsync(DbConnection c, List<GhostRow> rows, string sql, int league, int level, int timeMs, int limit,
+        CancellationToken ct, params (string, object?)[] more)
     {
-        if (limit <= 0) return;
         await using var cmd = Sql.Command(c, null, sql, ("lg", league), ("lv", level), ("t", timeMs), ("n", limit));
+        foreach (var (name, value) in more) Sql.Add(cmd, name, value);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct)) rows.Add(new GhostRow(r.GetString(0), r.GetString(1)));
     }

@@ -15,6 +15,15 @@ public abstract class SqlDialect
     public abstract string autoId { get; }
     /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
     public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
+
+    /// <summary>
+    /// Waited on before a write transaction. SQLite takes one writer at a time and makes the others
+    /// poll with growing sleeps, so this process queues its own writers instead; PostgreSQL locks rows.
+    /// </summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Settings a writing connection needs, before its transaction begins.</summary>
+    public virtual void PrepareWrite(DbConnection connection) { }
 }
 
 public sealed class SqliteDialect : SqlDialect
@@ -37,7 +46,21 @@ public sealed class SqliteDialect : SqlDialect
         wal.ExecuteNonQuery();
     }
 
+    private readonly SemaphoreSlim m_writer = new(1, 1);
+
     public override string name => "sqlite";
+
+    public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await m_writer.WaitAsync(ct);
+        return new Release(m_writer);
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        private SemaphoreSlim? m_gate = gate;
+        public void Dispose() => Interlocked.Exchange(ref m_gate, null)?.Release();
+    }
     public override string forUpdate => "";
     public override string autoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
@@ -45,7 +68,6 @@ public sealed class SqliteDialect : SqlDialect
     {
         var c = new SqliteConnection(m_connection);
         c.Open();
-        Tune(c);
         return c;
     }
 
@@ -53,14 +75,15 @@ public sealed class SqliteDialect : SqlDialect
     {
         var c = new SqliteConnection(m_connection);
         await c.OpenAsync(ct);
-        Tune(c);
         return c;
     }
 
-    private static void Tune(SqliteConnection c)
+    // In WAL mode NORMAL still survives a crash of the process; only a power cut may lose the last
+    // commits. A setting of the connection, so writers set it (pooled connections come back unknown).
+    public override void PrepareWrite(DbConnection connection)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
         cmd.ExecuteNonQuery();
     }
 

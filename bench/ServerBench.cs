@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Numerics;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using OrvanKite.Server;
+using OrvanKite.Server.Tests.Support;
+
+namespace OrvanKite.Bench;
+
+/// <summary>
+/// The ranking server under 64 connections at once, beside a bare Kestrel endpoint in the same
+/// process and run: requests a second and p99 latency for uploads and ghost queries (SQLite file).
+/// </summary>
+internal static class ServerBench
+{
+    private const int Connections = 64;
+    private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_measure = TimeSpan.FromSeconds(3);
+
+    public static void Run() => RunAsync().GetAwaiter().GetResult();
+
+    private static async Task RunAsync()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvankite-bench-").FullName;
+        try
+        {
+            FixtureBundle.Write(Path.Combine(dir, "www"));
+            await using var bare = Bare();
+            await bare.StartAsync();
+            var ranking = RankingServer.Create(Array.Empty<string>(), new Dictionary<string, string?>
+            {
+                ["Urls"] = "http://127.0.0.1:0",
+                ["Ranking:dataDir"] = dir,
+                ["Logging:LogLevel:Default"] = "Error",
+            });
+            await using var _ = ranking;
+            await ranking.StartAsync();
+            var bareUrl = RankingServer.BoundUrls(bare).Single();
+            var serverUrl = RankingServer.BoundUrls(ranking).Single();
+
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
+            var writer = new RecordWriter();
+
+            // A level with two thousand players, so ghost queries and ranks read a populated table.
+            const int level = 0;
+            var uploads = Enumerable.Range(0, 2000).Select(i => Upload(writer, serverUrl, "seed" + i, level, 8f + i * 0.01f)).ToList();
+            await Load(http, Connections, uploads.Count, i => uploads[i]);
+            // The measured uploads: other players on another level, faster and slower runs mixed.
+            var bodies = Enumerable.Range(0, 512).Select(i => Upload(writer, serverUrl, "load" + (i % 128), 1, 8f + (i * 37 % 200) * 0.05f)).ToList();
+            var ghostUrl = $"{serverUrl}/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5";
+            var sampleBody = bodies[0].body;
+
+            var bareGet = await Measure(http, () => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/"));
+            var barePost = await Measure(http, () => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
+            var ghosts = await Measure(http, () => new HttpRequestMessage(HttpMethod.Get, ghostUrl));
+            var counter = 0;
+            var upload = await Measure(http, () =>
+            {
+                var b = bodies[Interlocked.Increment(ref counter) % bodies.Count];
+                return new HttpRequestMessage(HttpMethod.Post, b.url) { Content = Body(b.body) };
+            });
+
+            Report("server bare Kestrel GET", bareGet);
+            Report("server bare Kestrel POST (same body as an upload)", barePost);
+            Report("server ghost query", ghosts);
+            Report("server upload", upload);
+            OrvanKite.Bench.Measure.Report("server ghost query / bare GET", 100.0 * ghosts.rps / bareGet.rps, "% (goal >= 70)");
+            OrvanKite.Bench.Measure.Report("server upload / bare POST", 100.0 * upload.rps / barePost.rps, "% (goal >= 50)");
+            OrvanKite.Bench.Measure.Report("server upload / bare GET", 100.0 * upload.rps / bareGet.rps, "%");
+            OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static WebApplication Bare()
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        app.MapGet("/", () => "ok");
+        app.MapPost("/post", async (HttpContext ctx) =>
+        {
+            var form = await ctx.Request.ReadFormAsync();
+            return Results.Text(form["n"].ToString().Length > 0 ? "1" : "0");
+        }).DisableAntiforgery();
+        return app;
+    }
+
+    private static (string url, byte[] body) Upload(RecordWriter writer, string baseUrl, string uid, int level, float seconds)
+    {
+        const float finish = FixtureBundle.FinishY - 2f;
+        var n = (int)MathF.Floor(seconds * 10f) + 1;
+        var speed = finish / seconds;
+        var path = Enumerable.Range(0, n).Select(k => new Vector2(0f, MathF.Min(k * speed * 0.1f, FixtureBundle.FinishY))).ToArray();
+        var velocities = path.Select(_ => new Vector2(0f, speed)).ToArray();
+        var nick = "N" + uid;
+        var text = writer.Text(new RecordWriter.Run(nick, level, seconds, 1, path, velocities));
+        var time = seconds.ToString("#.###", CultureInfo.InvariantCulture);
+        var url = $"{baseUrl}/api/finishstage?v={FixtureBundle.Version}&lg=0&stg={level}&uid={uid}&sk=0&tr=0&t={time}";
+        using var form = new MultipartFormDataContent("bench-boundary");
+        form.Add(new StringContent(nick), "n");
+        form.Add(new StringContent(text), "g");
+        form.Add(new StringContent(RecordWriter.Sign(uid)), "s");
+        return (url, form.ReadAsByteArrayAsync().Result);
+    }
+
+    private static ByteArrayContent Body(byte[] body)
+    {
+        var c = new ByteArrayContent(body);
+        c.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=bench-boundary");
+        return c;
+    }
+
+    private static async Task Load(HttpClient http, int workers, int count, Func<int, (string url, byte[] body)> item)
+    {
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < count)
+            {
+                var (url, body) = item(i);
+                using var answer = await http.PostAsync(url, Body(body));
+                if (!answer.IsSuccessStatusCode) throw new InvalidOperationException("seed upload refused: " + await answer.Content.ReadAsStringAsync());
+            }
+        }));
+    }
+
+    private readonly record struct Figures(double rps, double p50Ms, double p99Ms, int errors);
+
+    private static async Task<Figures> Measure(HttpClient http, Func<HttpRequestMessage> request)
+    {
+        var latencies = new List<double>[Connections];
+        var errors = 0;
+        var start = Stopwatch.GetTimestamp();
+        var measureFrom = start + (long)(s_warmup.TotalSeconds * Stopwatch.Frequency);
+        var end = measureFrom + (long)(s_measure.TotalSeconds * Stopwatch.Frequency);
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async w =>
+        {
+            var mine = latencies[w] = new List<double>(16384);
+            while (true)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                if (t0 >= end) break;
+                using var req = request();
+                using var answer = await http.SendAsync(req);
+                await answer.Content.ReadAsByteArrayAsync();
+                var t1 = Stopwatch.GetTimestamp();
+                if (!answer.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                if (t0 >= measureFrom && t1 <= end) mine.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+            }
+        }));
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        if (all.Length == 0) return new Figures(0, 0, 0, errors);
+        return new Figures(all.Length / s_measure.TotalSeconds, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+    }
+
+    private static void Report(string name, Figures f)
+    {
+        OrvanKite.Bench.Measure.Report(name + " rate", f.rps, "requests/s at 64 connections");
+        OrvanKite.Bench.Measure.Report(name + " p50", f.p50Ms, "ms");
+        OrvanKite.Bench.Measure.Report(name + " p99", f.p99Ms, "ms (goal <= 10)");
+        if (f.errors > 0) OrvanKite.Bench.Measure.Report(name + " errors", f.errors, "non-2xx answers");
+    }
+}
