@@ -25,8 +25,11 @@ public sealed class ServerSettings
     public int maxUploadBytes { get; set; } = 256 * 1024;
     public int maxNickLength { get; set; } = 32;
 
-    /// <summary>The ship's top speed in world units a second, with room for black holes' pull.</summary>
-    public float maxShipSpeed { get; set; } = 50f;
+    /// <summary>
+    /// The ship's top speed in world units a second. The fastest league's push (480 × 0.025) against
+    /// its damping (0.992 a step) settles near 30; the rest is room for black holes' pull.
+    /// </summary>
+    public float maxShipSpeed { get; set; } = 40f;
     /// <summary>The slowest honest sample rate (the game samples ten a second; a stalled frame loop drops some).</summary>
     public float minSamplesPerSecond { get; set; } = 5f;
 

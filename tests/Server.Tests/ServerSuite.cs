@@ -219,7 +219,7 @@ public abstract class ServerSuite
             case "time under a second": answer = await Send(good with { time = 0.5f }); break;
             case "time beyond range": answer = await Send(Runs.Finish("Eve", level, 1900f)); break;
             case "impossible time":
-                // 3 s for a track no ship flies under 3.4 s: the path would have to move 59 units a second.
+                // 3 s for a track no ship flies in under 4.2 s: the path would have to move 59 units a second.
                 answer = await Send(Runs.Finish("Eve", level, 3f)); break;
             case "teleporting path": answer = await Send(good with { positions = Changed(p => { for (var i = 40; i < p.Length; i++) p[i].X += 30f; return p; }) }); break;
             case "too fast velocity": answer = await Send(good with { velocities = good.velocities!.Select(v => v * 5f).ToArray() }); break;
