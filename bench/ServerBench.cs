@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using OrvanKite.Server;
+using OrvanKite.Server.Storage;
 using OrvanKite.Server.Tests.Support;
 
 namespace OrvanKite.Bench;
@@ -69,6 +70,10 @@ internal static class ServerBench
             Report("server bare Kestrel POST (same body as an upload)", barePost);
             Report("server ghost query", ghosts);
             Report("server upload", upload);
+            // Where a ghost query's time goes: the same query on the store alone, without HTTP or JSON.
+            var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(ranking.Services);
+            OrvanKite.Bench.Measure.Report("server ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s at 64 at once");
+            OrvanKite.Bench.Measure.Report("server rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s at 64 at once");
             OrvanKite.Bench.Measure.Report("server ghost query / bare GET", 100.0 * ghosts.rps / bareGet.rps, "% (goal >= 70)");
             OrvanKite.Bench.Measure.Report("server upload / bare POST", 100.0 * upload.rps / barePost.rps, "% (goal >= 50)");
             OrvanKite.Bench.Measure.Report("server upload / bare GET", 100.0 * upload.rps / bareGet.rps, "%");
@@ -133,6 +138,17 @@ internal static class ServerBench
                 if (!answer.IsSuccessStatusCode) throw new InvalidOperationException("seed upload refused: " + await answer.Content.ReadAsStringAsync());
             }
         }));
+    }
+
+    private static async Task<double> Direct(Func<Task> query)
+    {
+        var n = 0;
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async _ =>
+        {
+            while (sw.Elapsed < s_measure) { await query(); Interlocked.Increment(ref n); }
+        }));
+        return n / sw.Elapsed.TotalSeconds;
     }
 
     private readonly record struct Figures(double rps, double p50Ms, double p99Ms, int errors);

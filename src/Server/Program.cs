@@ -12,3 +12,9 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+catch (System.Data.Common.DbException e)
+{
+    // The message only: a connection string may hold a password.
+    Console.Error.WriteLine("Could not open the database: " + e.Message);
+    return 3;
+}

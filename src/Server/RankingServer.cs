@@ -87,10 +87,18 @@ public static class RankingServer
         app.MapGet(ConsentPath, (ServerSettings s) =>
             Results.Json(new Dictionary<string, bool> { ["is_request_in_eea_or_unknown"] = s.consentRequired }));
 
-        app.MapGet("/health", async (RunStore store, CancellationToken ct) =>
+        app.MapGet("/health", async (RunStore store, ILogger<RunStore> log, CancellationToken ct) =>
         {
-            var runs = await store.CountRunsAsync(ct);
-            return Results.Json(new { status = "ok", database = store.databaseKind, runs });
+            try
+            {
+                var runs = await store.CountRunsAsync(ct);
+                return Results.Json(new { status = "ok", database = store.databaseKind, runs });
+            }
+            catch (System.Data.Common.DbException e)
+            {
+                log.LogError("Health check: the database does not answer: {Message}", e.Message);
+                return Results.Json(new { status = "database unavailable", database = store.databaseKind }, statusCode: 503);
+            }
         });
 
         // Everything else: a file of the static folder (bundles under "bundles/android/VERSION/"), or 404.

@@ -23,7 +23,7 @@ public sealed class ServerSettings
 
     /// <summary>Largest upload body; a record of a thirty-minute run is far below it.</summary>
     public int maxUploadBytes { get; set; } = 256 * 1024;
-    public int maxNickLength { get; set; } = 32;
+    public int maxNickLength { get; set; } = 64;
 
     /// <summary>
     /// The ship's top speed in world units a second. The fastest league's push (480 × 0.025) against

@@ -246,7 +246,7 @@ public abstract class ServerSuite
                 break;
             case "bad league": answer = await Send(good, url: Runs.UploadUrl(3, level, uid, 12f)); break;
             case "unknown level": answer = await Send(good with { level = 99 }); break;
-            case "long nick": answer = await Send(good with { nick = new string('n', 40) }); break;
+            case "long nick": answer = await Send(good with { nick = new string('n', 65) }); break;
             case "not a form": answer = await http.PostAsync(Runs.UploadUrl(league, level, uid, 12f), new StringContent(text)); break;
             default: throw new ArgumentException(fault);
         }

@@ -24,14 +24,14 @@ public sealed class QueryEndpoints
         if (!UploadQuery.TryTime(q, out var time) || time > RunJudge.MaxSeconds) return Results.Text("bad t", statusCode: 400);
         var rows = await m_store.GhostsNearAsync(league, level, (int)MathF.Round(time * 1000f),
             m_settings.ghostsFaster, m_settings.ghostsSlower, m_settings.ghostsWithoutTime, ctx.RequestAborted);
-        return Results.Json(rows.Select(r => new { nick = r.nick, ghost = r.ghost }));
+        return Results.Json(rows); // [{"nick", "ghost"}]
     }
 
     public async Task<IResult> RankList(HttpContext ctx)
     {
         if (!UploadQuery.TryLeague(ctx.Request.Query, out var league)) return Results.Text("bad lg", statusCode: 400);
         var rows = await m_store.RankListAsync(league, m_settings.rankListMax, ctx.RequestAborted);
-        return Results.Json(rows.Select(r => new { userId = r.userId, nick = r.nick, skin = r.skin, trail = r.trail }));
+        return Results.Json(rows); // [{"userId", "nick", "skin", "trail"}]
     }
 
 }

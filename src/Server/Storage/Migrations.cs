@@ -36,7 +36,8 @@ public static class Migrations
                 time_ms INTEGER NOT NULL,
                 ghost TEXT NOT NULL,
                 PRIMARY KEY (league, level, user_id))",
-            "CREATE INDEX best_by_time ON best (league, level, time_ms)",
+            // In the order ghost lists are read (ties by player), so a LIMIT stops after its rows.
+            "CREATE INDEX best_by_time ON best (league, level, time_ms, user_id)",
             // Counts of best times, as a Fenwick tree per league and level (see RankTree).
             @"CREATE TABLE rank_tree (
                 league INTEGER NOT NULL,
