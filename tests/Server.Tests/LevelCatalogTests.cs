@@ -1,26 +1,17 @@
 using System.Numerics;
 using System.Text.Json;
 using OrvanKite.ContentBuilder;
+using OrvanKite.Game.Tests.Race;
 using OrvanKite.Server.Validation;
 
 namespace OrvanKite.Server.Tests;
 
 public sealed class LevelCatalogTests
 {
-    private static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(dir.FullName, "OrvanKite.sln")) && Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Every_shipped_level_reads_with_its_start_rings_in_order_and_finish()
     {
-        var levelsDir = Path.Combine(ContentDir(), "levels");
+        var levelsDir = ShippedContent.LevelSources();
         var composed = ContentBuild.ComposeLevels(levelsDir).Where(a => a.fileName.EndsWith(".prefab") && !a.name.Contains("_Motion")).ToList();
         Assert.NotEmpty(composed);
         foreach (var asset in composed)
