@@ -52,7 +52,7 @@ public static class RankingServer
         services.AddSingleton(new RunStore(dialect));
         services.AddSingleton(new Signature(settings.signatureSuffix, settings.signatureKey));
         services.AddSingleton(new GhostRecordReader(new RecordCipher(settings.cipherPassword, RecordCipher.ParseSalt(settings.cipherSalt))));
-        services.AddSingleton(new RunJudge(settings.maxShipSpeed, settings.minSamplesPerSecond));
+        services.AddSingleton(new RunJudge(settings));
         services.AddSingleton(new StaticFolder(settings.staticRoot));
         services.AddSingleton(sp => new LevelCatalog(settings.staticRoot, sp.GetRequiredService<ILoggerFactory>().CreateLogger<LevelCatalog>()));
         services.AddSingleton<UploadEndpoint>();

@@ -30,6 +30,8 @@ public sealed class ServerSettings
     /// its damping (0.992 a step) settles near 30; the rest is room for black holes' pull.
     /// </summary>
     public float maxShipSpeed { get; set; } = 40f;
+    /// <summary>How far beyond the box around a level's objects a path may stray (its walls and zones reach out from their centres).</summary>
+    public float boundsMargin { get; set; } = 40f;
     /// <summary>The slowest honest sample rate (the game samples ten a second; a stalled frame loop drops some).</summary>
     public float minSamplesPerSecond { get; set; } = 5f;
 

@@ -39,7 +39,7 @@ public sealed class AutopilotRunTests : GameTest
     public void The_autopilots_run_is_accepted_with_its_own_time(int levelIndex, League league)
     {
         var geometry = s_levels.Value[levelIndex];
-        var judge = new RunJudge(new ServerSettings().maxShipSpeed, new ServerSettings().minSamplesPerSecond);
+        var judge = new RunJudge(new ServerSettings());
         var bundle = ShippedContent.MakeBundle();
         RaceProfile.fallbackLeague = league;
         AssetSingletonSources.UseDefaults();

@@ -171,6 +171,7 @@ public abstract class ServerSuite
         ["too fast velocity"] = "faster than a ship can",
         ["infinite position"] = "not a number",
         ["misses a checkpoint"] = "misses checkpoint 2",
+        ["leaves the level"] = "leaves the level",
         ["misses the first checkpoint"] = "misses checkpoint 1",
         ["never reaches the finish"] = "does not reach the finish",
         ["starts elsewhere"] = "does not begin at the start",
@@ -224,6 +225,10 @@ public abstract class ServerSuite
             case "teleporting path": answer = await Send(good with { positions = Changed(p => { for (var i = 40; i < p.Length; i++) p[i].X += 30f; return p; }) }); break;
             case "too fast velocity": answer = await Send(good with { velocities = good.velocities!.Select(v => v * 5f).ToArray() }); break;
             case "infinite position": answer = await Send(good with { positions = Changed(p => { p[5] = new Vector2(float.PositiveInfinity, 0f); return p; }) }); break;
+            case "leaves the level":
+                // Takes every ring in order at an honest speed, by way of a point 60 units off the track.
+                var (far, farVelocities, farTime) = Runs.Along(25f, new(0, 0), new(0, 60), new(60, 90), new(0, 120), new(0, 180));
+                answer = await Send(new RecordWriter.Run("Eve", level, MathF.Round(farTime, 3), 1, far, farVelocities)); break;
             case "misses a checkpoint": answer = await Send(good with { positions = Changed(p => Swerve(p, 120f)) }); break;
             case "misses the first checkpoint": answer = await Send(good with { positions = Changed(p => Swerve(p, 60f)) }); break;
             case "never reaches the finish": answer = await Send(good with { positions = path.Take(path.Length - 12).ToArray(), velocities = good.velocities!.Take(path.Length - 12).ToArray() }); break;

@@ -95,8 +95,12 @@ public sealed class LevelCatalog
         Vector2? start = null;
         Gate? finish = null;
         var rings = new List<(int index, Gate gate)>();
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         Walk(root, Vector2.Zero, (types, position, radius, fields) =>
         {
+            min = Vector2.Min(min, position);
+            max = Vector2.Max(max, position);
             if (types.Contains("OrvanKite.Game.Race.StartPoint")) start ??= position;
             if (types.Contains("OrvanKite.Game.Race.Finish")) finish ??= new Gate(position, radius ?? 0f);
             if (fields.TryGetValue("OrvanKite.Game.Race.Checkpoint", out var cp))
@@ -106,7 +110,7 @@ public sealed class LevelCatalog
             }
         });
         if (start is null || finish is null) return null;
-        return new LevelGeometry(start.Value, rings.OrderBy(r => r.index).Select(r => r.gate).ToList(), finish.Value);
+        return new LevelGeometry(start.Value, rings.OrderBy(r => r.index).Select(r => r.gate).ToList(), finish.Value, min, max);
     }
 
     private delegate void Visit(HashSet<string> types, Vector2 position, float? radius, Dictionary<string, JsonElement> fields);

@@ -34,12 +34,16 @@ public sealed class RunJudge
 
     private readonly float m_maxSpeed;
     private readonly float m_minSampleRate;
+    private readonly float m_boundsMargin;
 
-    public RunJudge(float maxShipSpeed, float minSamplesPerSecond)
+    public RunJudge(float maxShipSpeed, float minSamplesPerSecond, float boundsMargin)
     {
         m_maxSpeed = maxShipSpeed;
         m_minSampleRate = minSamplesPerSecond;
+        m_boundsMargin = boundsMargin;
     }
+
+    public RunJudge(ServerSettings settings) : this(settings.maxShipSpeed, settings.minSamplesPerSecond, settings.boundsMargin) { }
 
     public Verdict Judge(UploadQuery query, string nick, GhostRecord record, LevelGeometry? level)
     {
@@ -67,6 +71,7 @@ public sealed class RunJudge
         {
             var fastest = level.MinimumRoute() / m_maxSpeed;
             if (rankTime < fastest) return Verdict.Refuse("impossible time for the level");
+            if (record.positions.Any(p => !level.Contains(p, m_boundsMargin))) return Verdict.Refuse("the path leaves the level");
             if (RouteMiss(record.positions, record.velocities[^1], level) is { } miss) return Verdict.Refuse(miss);
         }
         return new Verdict(null, (int)MathF.Round(rankTime * 1000f));

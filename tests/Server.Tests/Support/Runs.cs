@@ -17,6 +17,29 @@ public static class Runs
         return Enumerable.Range(0, n).Select(k => new Vector2(0f, MathF.Min(k * speed * 0.1f, FixtureBundle.FinishY) + extraY)).ToArray();
     }
 
+    /// <summary>Samples ten a second along a polyline at a steady speed, and the velocities along it.</summary>
+    public static (Vector2[] path, Vector2[] velocities, float seconds) Along(float speed, params Vector2[] corners)
+    {
+        var path = new List<Vector2>();
+        var velocities = new List<Vector2>();
+        var leg = 0;
+        var along = 0f;
+        while (leg < corners.Length - 1)
+        {
+            var from = corners[leg];
+            var to = corners[leg + 1];
+            var length = Vector2.Distance(from, to);
+            if (along > length) { along -= length; leg++; continue; }
+            var dir = (to - from) / length;
+            path.Add(from + dir * along);
+            velocities.Add(dir * speed);
+            along += speed * 0.1f;
+        }
+        path.Add(corners[^1]);
+        velocities.Add(velocities[^1]);
+        return (path.ToArray(), velocities.ToArray(), (path.Count - 1) * 0.1f);
+    }
+
     public static Vector2[] Velocities(Vector2[] path, float seconds) =>
         path.Select(_ => new Vector2(0f, (FixtureBundle.FinishY - 2f) / seconds)).ToArray();
 
