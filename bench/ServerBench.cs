@@ -27,60 +27,80 @@ internal static class ServerBench
 
     private static async Task RunAsync()
     {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
+        await using var bare = Bare();
+        await bare.StartAsync();
+        var bareUrl = RankingServer.BoundUrls(bare).Single();
+        var writer = new RecordWriter();
+        var sampleBody = Upload(writer, bareUrl, "sample", 1, 10f).body;
+
+        var bareGet = await Measure(http, _ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/"));
+        var barePost = await Measure(http, _ => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
+        Report("server bare Kestrel GET", bareGet);
+        Report("server bare Kestrel POST (same body as an upload)", barePost);
+        OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
+
+        await Suite("server", http, writer, bareGet, barePost, null, 1);
+        if (File.Exists(Path.Combine(PostgresCluster.BinDir, "initdb")))
+        {
+            using var cluster = new PostgresCluster();
+            // Two servers on one database, the load client alternating between them as a balancer would.
+            await Suite("server PostgreSQL x2", http, writer, bareGet, barePost, cluster.CreateDatabase("bench"), 2);
+        }
+        else Console.WriteLine("server PostgreSQL: skipped (no PostgreSQL 15 in " + PostgresCluster.BinDir + ")");
+    }
+
+    private static async Task Suite(string name, HttpClient http, RecordWriter writer, Figures bareGet, Figures barePost, string? database, int instances)
+    {
         var dir = Directory.CreateTempSubdirectory("orvankite-bench-").FullName;
+        var servers = new List<WebApplication>();
         try
         {
             FixtureBundle.Write(Path.Combine(dir, "www"));
-            await using var bare = Bare();
-            await bare.StartAsync();
-            var ranking = RankingServer.Create(Array.Empty<string>(), new Dictionary<string, string?>
+            for (var i = 0; i < instances; i++)
             {
-                ["Urls"] = "http://127.0.0.1:0",
-                ["Ranking:dataDir"] = dir,
-                ["Logging:LogLevel:Default"] = "Error",
-            });
-            await using var _ = ranking;
-            await ranking.StartAsync();
-            var bareUrl = RankingServer.BoundUrls(bare).Single();
-            var serverUrl = RankingServer.BoundUrls(ranking).Single();
-
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
-            var writer = new RecordWriter();
+                var app = RankingServer.Create(Array.Empty<string>(), new Dictionary<string, string?>
+                {
+                    ["Urls"] = "http://127.0.0.1:0",
+                    ["Ranking:dataDir"] = dir,
+                    ["Ranking:database"] = database ?? "",
+                    ["Logging:LogLevel:Default"] = "Error",
+                });
+                await app.StartAsync();
+                servers.Add(app);
+            }
+            var urls = servers.Select(a => RankingServer.BoundUrls(a).Single()).ToArray();
 
             // A level with two thousand players, so ghost queries and ranks read a populated table.
             const int level = 0;
-            var uploads = Enumerable.Range(0, 2000).Select(i => Upload(writer, serverUrl, "seed" + i, level, 8f + i * 0.01f)).ToList();
-            await Load(http, Connections, uploads.Count, i => uploads[i]);
+            var seeds = Enumerable.Range(0, 2000).Select(i => Upload(writer, urls[i % urls.Length], "seed" + i, level, 8f + i * 0.01f)).ToList();
+            await Load(http, Connections, seeds.Count, i => seeds[i]);
             // The measured uploads: other players on another level, faster and slower runs mixed.
-            var bodies = Enumerable.Range(0, 512).Select(i => Upload(writer, serverUrl, "load" + (i % 128), 1, 8f + (i * 37 % 200) * 0.05f)).ToList();
-            var ghostUrl = $"{serverUrl}/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5";
-            var sampleBody = bodies[0].body;
+            var bodies = Enumerable.Range(0, 512).Select(i => Upload(writer, urls[i % urls.Length], "load" + (i % 128), 1, 8f + (i * 37 % 200) * 0.05f)).ToList();
 
-            var bareGet = await Measure(http, () => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/"));
-            var barePost = await Measure(http, () => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
-            var ghosts = await Measure(http, () => new HttpRequestMessage(HttpMethod.Get, ghostUrl));
-            var counter = 0;
-            var upload = await Measure(http, () =>
+            var ghosts = await Measure(http, k => new HttpRequestMessage(HttpMethod.Get,
+                $"{urls[k % urls.Length]}/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5"));
+            var upload = await Measure(http, k =>
             {
-                var b = bodies[Interlocked.Increment(ref counter) % bodies.Count];
+                var b = bodies[k % bodies.Count];
                 return new HttpRequestMessage(HttpMethod.Post, b.url) { Content = Body(b.body) };
             });
-
-            Report("server bare Kestrel GET", bareGet);
-            Report("server bare Kestrel POST (same body as an upload)", barePost);
-            Report("server ghost query", ghosts);
-            Report("server upload", upload);
+            Report(name + " ghost query", ghosts);
+            Report(name + " upload", upload);
             // Where a ghost query's time goes: the same query on the store alone, without HTTP or JSON.
-            var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(ranking.Services);
-            OrvanKite.Bench.Measure.Report("server ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s at 64 at once");
-            OrvanKite.Bench.Measure.Report("server rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s at 64 at once");
-            OrvanKite.Bench.Measure.Report("server ghost query / bare GET", 100.0 * ghosts.rps / bareGet.rps, "% (goal >= 70)");
-            OrvanKite.Bench.Measure.Report("server upload / bare POST", 100.0 * upload.rps / barePost.rps, "% (goal >= 50)");
-            OrvanKite.Bench.Measure.Report("server upload / bare GET", 100.0 * upload.rps / bareGet.rps, "%");
-            OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
+            var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(servers[0].Services);
+            OrvanKite.Bench.Measure.Report(name + " ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s at 64 at once");
+            OrvanKite.Bench.Measure.Report(name + " rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s at 64 at once");
+            OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET", 100.0 * ghosts.rps / bareGet.rps, "% (goal >= 70)");
+            OrvanKite.Bench.Measure.Report(name + " upload / bare POST", 100.0 * upload.rps / barePost.rps, "% (goal >= 50)");
         }
         finally
         {
+            foreach (var app in servers)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -153,10 +173,11 @@ internal static class ServerBench
 
     private readonly record struct Figures(double rps, double p50Ms, double p99Ms, int errors);
 
-    private static async Task<Figures> Measure(HttpClient http, Func<HttpRequestMessage> request)
+    private static async Task<Figures> Measure(HttpClient http, Func<int, HttpRequestMessage> request)
     {
         var latencies = new List<double>[Connections];
         var errors = 0;
+        var sent = 0;
         var start = Stopwatch.GetTimestamp();
         var measureFrom = start + (long)(s_warmup.TotalSeconds * Stopwatch.Frequency);
         var end = measureFrom + (long)(s_measure.TotalSeconds * Stopwatch.Frequency);
@@ -167,7 +188,7 @@ internal static class ServerBench
             {
                 var t0 = Stopwatch.GetTimestamp();
                 if (t0 >= end) break;
-                using var req = request();
+                using var req = request(Interlocked.Increment(ref sent));
                 using var answer = await http.SendAsync(req);
                 await answer.Content.ReadAsByteArrayAsync();
                 var t1 = Stopwatch.GetTimestamp();
