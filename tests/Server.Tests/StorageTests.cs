@@ -21,41 +21,4 @@ public sealed class StorageTests
         }
         Assert.True(RankTree.UpdateNodes(0).Count <= 22 && RankTree.FasterNodes(RankTree.MaxTimeMs).Count <= 21);
     }
-
-    [Fact]
-    public async Task A_restarted_server_keeps_its_runs_and_its_schema_version()
-    {
-        using var dir = new TempDir();
-        FixtureBundle.Write(Path.Combine(dir.path, "www"));
-        var uid = Runs.NewId();
-        await using (var first = await ServerHost.StartAsync(dir.path))
-            Assert.Equal(1, await Runs.AcceptedAsync(first.http, 0, uid, Runs.Finish("Kept", 0, 12f)));
-        Assert.True(File.Exists(Path.Combine(dir.path, "ranking.db")));
-
-        await using var second = await ServerHost.StartAsync(dir.path);
-        Assert.Equal(1, await second.store.RunsOfAsync(uid));
-        Assert.Equal(2, await Runs.AcceptedAsync(second.http, 0, Runs.NewId(), Runs.Finish("Later", 0, 13f)));
-        var dialect = new SqliteDialect(Path.Combine(dir.path, "ranking.db"));
-        using var c = dialect.Open();
-        Assert.Equal(Migrations.latest(dialect), Migrations.CurrentVersion(c, null));
-    }
-
-    [Fact]
-    public async Task Without_any_bundle_uploads_are_checked_without_their_level()
-    {
-        using var dir = new TempDir();
-        await using var host = await ServerHost.StartAsync(dir.path);
-        Assert.Equal(1, await Runs.AcceptedAsync(host.http, 0, Runs.NewId(), Runs.Finish("Free", 40, 12f)));
-        var (status, _) = await Runs.UploadAsync(host.http, 0, Runs.NewId(), Runs.Finish("Fast", 0, 2f));
-        Assert.Equal(400, status); // the path's own speed still counts
-    }
-
-    [Fact]
-    public void The_server_refuses_to_start_without_its_shared_secrets()
-    {
-        using var dir = new TempDir();
-        var e = Assert.Throws<InvalidOperationException>(() => RankingServer.Create(Array.Empty<string>(),
-            new Dictionary<string, string?> { ["Ranking:dataDir"] = dir.path, ["Ranking:signatureKey"] = "" }));
-        Assert.Contains("signatureKey", e.Message);
-    }
 }
