@@ -39,12 +39,12 @@ public static class Migrations
             // In the order ghost lists are read (ties by player), so a LIMIT stops after its rows.
             "CREATE INDEX best_by_time ON best (league, level, time_ms, user_id)",
             // Counts of best times, as a Fenwick tree per league and level (see RankTree).
-            @"CREATE TABLE rank_tree (
+            $@"CREATE TABLE rank_tree (
                 league INTEGER NOT NULL,
                 level INTEGER NOT NULL,
                 node INTEGER NOT NULL,
                 count INTEGER NOT NULL,
-                PRIMARY KEY (league, level, node))",
+                PRIMARY KEY (league, level, node)){dialect.hotRowTable}",
             // Per league, the seconds a player's best times save against 1800 s on every level.
             @"CREATE TABLE league_totals (
                 league INTEGER NOT NULL,

@@ -13,6 +13,8 @@ public abstract class SqlDialect
     /// <summary>Row-lock suffix for a read that a write in the same transaction depends on.</summary>
     public abstract string forUpdate { get; }
     public abstract string autoId { get; }
+    /// <summary>Options for a table of few rows updated all the time (the rank tree's upper nodes).</summary>
+    public virtual string hotRowTable => "";
     /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
     public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
 
@@ -101,6 +103,8 @@ public sealed class PostgresDialect : SqlDialect
     public override string name => "postgresql";
     public override string forUpdate => " FOR UPDATE";
     public override string autoId => "BIGSERIAL PRIMARY KEY";
+    // Room on each page, so an update of a count stays on its page and the old version is pruned there.
+    public override string hotRowTable => " WITH (fillfactor = 50)";
 
     public override DbConnection Open() => m_source.OpenConnection();
 
