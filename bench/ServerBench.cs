@@ -20,6 +20,7 @@ namespace OrvanKite.Bench;
 internal static class ServerBench
 {
     private const int Connections = 64;
+    private static byte[] s_sameAnswer = Array.Empty<byte>();
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_measure = TimeSpan.FromSeconds(3);
 
@@ -40,17 +41,17 @@ internal static class ServerBench
         Report("server bare Kestrel POST (same body as an upload)", barePost);
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
-        await Suite("server", http, writer, bareGet, barePost, null, 1);
+        await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
         if (File.Exists(Path.Combine(PostgresCluster.BinDir, "initdb")))
         {
             using var cluster = new PostgresCluster();
             // Two servers on one database, the load client alternating between them as a balancer would.
-            await Suite("server PostgreSQL x2", http, writer, bareGet, barePost, cluster.CreateDatabase("bench"), 2);
+            await Suite("server PostgreSQL x2", http, writer, bareUrl, bareGet, barePost, cluster.CreateDatabase("bench"), 2);
         }
         else Console.WriteLine("server PostgreSQL: skipped (no PostgreSQL 15 in " + PostgresCluster.BinDir + ")");
     }
 
-    private static async Task Suite(string name, HttpClient http, RecordWriter writer, Figures bareGet, Figures barePost, string? database, int instances)
+    private static async Task Suite(string name, HttpClient http, RecordWriter writer, string bareUrl, Figures bareGet, Figures barePost, string? database, int instances)
     {
         var dir = Directory.CreateTempSubdirectory("orvankite-bench-").FullName;
         var servers = new List<WebApplication>();
@@ -78,20 +79,24 @@ internal static class ServerBench
             // The measured uploads: other players on another level, faster and slower runs mixed.
             var bodies = Enumerable.Range(0, 512).Select(i => Upload(writer, urls[i % urls.Length], "load" + (i % 128), 1, 8f + (i * 37 % 200) * 0.05f)).ToList();
 
-            var ghosts = await Measure(http, k => new HttpRequestMessage(HttpMethod.Get,
-                $"{urls[k % urls.Length]}/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5"));
+            var ghostQuery = $"/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5";
+            s_sameAnswer = await http.GetByteArrayAsync(urls[0] + ghostQuery);
+            var same = await Measure(http, _ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/same"));
+            var ghosts = await Measure(http, k => new HttpRequestMessage(HttpMethod.Get, urls[k % urls.Length] + ghostQuery));
             var upload = await Measure(http, k =>
             {
                 var b = bodies[k % bodies.Count];
                 return new HttpRequestMessage(HttpMethod.Post, b.url) { Content = Body(b.body) };
             });
+            Report(name + " bare Kestrel GET of the same ghost answer (" + s_sameAnswer.Length + " bytes)", same);
             Report(name + " ghost query", ghosts);
             Report(name + " upload", upload);
             // Where a ghost query's time goes: the same query on the store alone, without HTTP or JSON.
             var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(servers[0].Services);
-            OrvanKite.Bench.Measure.Report(name + " ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s at 64 at once");
-            OrvanKite.Bench.Measure.Report(name + " rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s at 64 at once");
+            OrvanKite.Bench.Measure.Report(name + " ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s, 64 loops on the pool");
+            OrvanKite.Bench.Measure.Report(name + " rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s, 64 loops on the pool");
             OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET", 100.0 * ghosts.rps / bareGet.rps, "% (goal >= 70)");
+            OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET of the same answer", 100.0 * ghosts.rps / same.rps, "%");
             OrvanKite.Bench.Measure.Report(name + " upload / bare POST", 100.0 * upload.rps / barePost.rps, "% (goal >= 50)");
         }
         finally
@@ -112,6 +117,8 @@ internal static class ServerBench
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         app.MapGet("/", () => "ok");
+        // The ranking server's own ghost answer, served as a constant: the same bytes without the database.
+        app.MapGet("/same", () => Results.Bytes(s_sameAnswer, "application/json"));
         app.MapPost("/post", async (HttpContext ctx) =>
         {
             var form = await ctx.Request.ReadFormAsync();

@@ -178,22 +178,23 @@ public sealed class RunStore
                 league, level, 0, withoutTime, ct);
             return rows;
         }
-        // Both sides in one round trip, all in time order (every faster one is below every slower one).
+        // Each side reads the time index in one direction and stops at its limit; the faster side comes
+        // nearest first and is turned round, so the list runs in time order.
         await ReadGhostsAsync(c, rows,
-            "SELECT nick, ghost FROM (" +
-            "SELECT * FROM (SELECT nick, ghost, time_ms, user_id FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id LIMIT @n) f " +
-            "UNION ALL " +
-            "SELECT * FROM (SELECT nick, ghost, time_ms, user_id FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @m) s" +
-            ") g ORDER BY time_ms, user_id",
-            league, level, timeMs, Math.Max(0, faster), ct, ("m", Math.Max(0, slower + 1)));
+            "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id DESC LIMIT @n",
+            league, level, timeMs, Math.Max(0, faster), ct);
+        rows.Reverse();
+        await ReadGhostsAsync(c, rows,
+            "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @n",
+            league, level, timeMs, Math.Max(0, slower + 1), ct);
         return rows;
     }
 
     private static async Task ReadGhostsAsync(DbConnection c, List<GhostRow> rows, string sql, int league, int level, int timeMs, int limit,
-        CancellationToken ct, params (string, object?)[] more)
+        CancellationToken ct)
     {
+        if (limit <= 0) return;
         await using var cmd = Sql.Command(c, null, sql, ("lg", league), ("lv", level), ("t", timeMs), ("n", limit));
-        foreach (var (name, value) in more) Sql.Add(cmd, name, value);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct)) rows.Add(new GhostRow(r.GetString(0), r.GetString(1)));
     }
