@@ -44,7 +44,9 @@ public static class RankingServer
             throw new InvalidOperationException("The server needs the setting " + missing + " (the value every game client carries).");
 
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(settings.maxUploadBytes, 64 * 1024));
+        // Kestrel's own cap sits well above the upload limit: a body somewhat too large gets the upload's
+        // clear 413 and is drained, where hitting Kestrel's cap would cut the connection under the sender.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(settings.maxUploadBytes, 64 * 1024) * 16L);
 
         SqlDialect dialect = settings.usesPostgres ? new PostgresDialect(settings.database) : new SqliteDialect(settings.sqlitePath);
         var services = builder.Services;
