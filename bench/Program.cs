@@ -9,7 +9,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["assets"] = AssetsBench.Run,
     ["prefs"] = PrefsBench.Run,
     ["ui"] = UiBench.Run,
-    ["race"] = RaceBench.Run,
+    ["race"] = () => { RaceBench.Run(); LevelsBench.Run(); RaceWindowBench.Run(); },
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -73,8 +73,14 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>
     public double lastBuildMs { get; private set; }
 
-    /// <summary>Milliseconds the last frame spent handing the lists to the GPU batcher, up to the present.</summary>
+    /// <summary>
+    /// Milliseconds the last frame spent handing the lists to the GPU: the batcher fed and the
+    /// driver's last flush of it (the draw calls) included, the buffer swap not.
+    /// </summary>
     public double lastSubmitMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent in the buffer swap (and the window's event poll that goes with it).</summary>
+    public double lastSwapMs { get; private set; }
 
     public void Render(EngineLoop loop)
     {
@@ -86,8 +92,10 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_device!.Execute(frame);
         var t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        var t3 = Stopwatch.GetTimestamp();
         lastBuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         lastSubmitMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        lastSwapMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
     }
 
     public bool SaveFramePng(string path)
