@@ -12,6 +12,12 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["race"] = () => { RaceBench.Run(); LevelsBench.Run(); RaceWindowBench.Run(); },
 };
 
+if (args is ["shots", var folder])
+{
+    Shots.Run(folder);
+    return 0;
+}
+
 var which = args.Length > 0 ? args : benches.Keys.ToArray();
 foreach (var name in which)
 {

@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     private RaylibFonts? m_fonts;
     private RaylibRenderDevice? m_device;
     private RaylibAudioDevice? m_audio;
+    private RenderStatsOverlay? m_overlay;
     private readonly RaylibInput m_input = new();
 
     public RaylibBackend(WindowSettings settings) => m_settings = settings;
@@ -34,7 +35,9 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
 
         m_textures = new RaylibTextures();
         m_fonts = new RaylibFonts(m_settings.defaultFontPath);
-        m_device = new RaylibRenderDevice(m_textures, m_fonts);
+        m_device = new RaylibRenderDevice(m_textures, m_fonts, RenderStats.For(loop));
+        m_overlay = new RenderStatsOverlay(RenderStats.For(loop));
+        RenderRegistry.For(loop).AddScreenDrawer(m_overlay);
         loop.SetService<ITextMeasurer>(m_fonts);
         Screen.SetSize(loop, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -51,6 +54,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
             return;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3) && m_overlay is not null) m_overlay.visible = !m_overlay.visible;
 
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_wasMinimized)
@@ -127,6 +131,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     {
         if (!m_windowOpen) return;
         m_windowOpen = false;
+        Log.Info(RenderStats.For(loop).Summary());
         AudioSystem.For(loop).SetDevice(new NullAudioDevice()); // shuts the sound card down
         m_audio = null;
         m_device?.Dispose();
