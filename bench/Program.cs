@@ -10,6 +10,9 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["prefs"] = PrefsBench.Run,
     ["ui"] = UiBench.Run,
     ["race"] = () => { RaceBench.Run(); LevelsBench.Run(); RaceWindowBench.Run(); },
+    // the parts of "race" on their own
+    ["race.levels"] = LevelsBench.Run,
+    ["race.window"] = RaceWindowBench.Run,
 };
 
 if (args is ["shots", var folder])
@@ -18,7 +21,7 @@ if (args is ["shots", var folder])
     return 0;
 }
 
-var which = args.Length > 0 ? args : benches.Keys.ToArray();
+var which = args.Length > 0 ? args : benches.Keys.Where(k => !k.Contains('.')).ToArray();
 foreach (var name in which)
 {
     if (!benches.TryGetValue(name, out var run))

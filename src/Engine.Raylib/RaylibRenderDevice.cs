@@ -111,12 +111,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     }
 
     /// <summary>A quad (two triangles) whose local rect (y up) maps through <paramref name="m"/>; (u0, v0) is the top-left texel.</summary>
-    private static void Quad(Span<DrawVertex> v, in Matrix3x2 m, Rect r, float u0, float v0, float u1, float v1, EngineColor32 color)
+    private static void Quad(Span<StreamVertex> v, in Matrix3x2 m, Rect r, float u0, float v0, float u1, float v1, EngineColor32 color)
     {
-        var tl = new DrawVertex(Vector2.Transform(new Vector2(r.xMin, r.yMax), m), color, new Vector2(u0, v0));
-        var bl = new DrawVertex(Vector2.Transform(new Vector2(r.xMin, r.yMin), m), color, new Vector2(u0, v1));
-        var br = new DrawVertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), m), color, new Vector2(u1, v1));
-        var tr = new DrawVertex(Vector2.Transform(new Vector2(r.xMax, r.yMax), m), color, new Vector2(u1, v0));
+        var tl = new StreamVertex(Vector2.Transform(new Vector2(r.xMin, r.yMax), m), color, new Vector2(u0, v0), 1f);
+        var bl = new StreamVertex(Vector2.Transform(new Vector2(r.xMin, r.yMin), m), color, new Vector2(u0, v1), 1f);
+        var br = new StreamVertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), m), color, new Vector2(u1, v1), 1f);
+        var tr = new StreamVertex(Vector2.Transform(new Vector2(r.xMax, r.yMax), m), color, new Vector2(u1, v0), 1f);
         v[0] = tl; v[1] = bl; v[2] = br;
         v[3] = tl; v[4] = br; v[5] = tr;
     }
@@ -128,12 +128,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         NativeTexture tex = default;
         var textured = c.texture is not null && m_textures.TryGet(c.texture, out tex);
         var source = list.vertices.Slice(c.first, n);
-        var into = m_stream.Reserve(n, textured ? tex.Id : m_stream.white, c.blend);
+        var into = m_stream.Reserve(n, textured ? tex.Id : RaylibVertexStream.Untextured, c.blend);
+        var flag = textured ? 1f : 0f;
         for (var i = 0; i < n; i++)
         {
             ref readonly var v = ref source[i];
-            // Untextured triangles sample the white texel at the origin.
-            into[i] = new DrawVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? v.uv : default);
+            into[i] = new StreamVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? v.uv : default, flag);
         }
     }
 
@@ -155,7 +155,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_stream.Trim(v.Length - w);
     }
 
-    private static void Dot(Span<DrawVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
+    private static void Dot(Span<StreamVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
     {
         if (color.a == 0) return;
         var h = size * 0.5f;

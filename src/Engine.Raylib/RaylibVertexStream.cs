@@ -6,15 +6,54 @@ namespace OrvanKite.Engine.RaylibBackend;
 /// <summary>
 /// The frame's triangles in device pixels, gathered in one array and handed to the GPU whole:
 /// one vertex-buffer upload per flush, then one draw call per run of the same texture and blend.
-/// Plain colour draws with raylib's white texture, so meshes, sprites and particles share the
-/// one shader and split only where the texture or the blend really changes. Whatever raylib's
-/// own batcher holds (text) is drawn first at each flush, so the picture keeps the list's order.
+/// Each vertex says whether it samples the texture, so plain-colour triangles join the run of
+/// whatever texture is bound and runs split only where a texture or the blend really changes.
+/// Whatever raylib's own batcher holds (text) is drawn first at each flush, so the picture keeps
+/// the list's order.
 /// </summary>
 internal sealed unsafe class RaylibVertexStream : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
-    private const int Stride = 20; // DrawVertex: position (2 floats), uv (2 floats), colour (4 bytes)
+    private const int Stride = 24; // StreamVertex
+
+    /// <summary>"No texture": plain colour, drawn with whatever texture the run has bound.</summary>
+    public const uint Untextured = 0;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in float vertexTextured;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragTextured;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragTextured = vertexTextured;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // mix(1, t, 1) is t exactly and mix(1, t, 0) is 1: the same colours as raylib's own shader with its white texel.
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragTextured;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            finalColor = mix(vec4(1.0), texel, fragTextured) * colDiffuse * fragColor;
+        }
+        """;
 
     private struct Run
     {
@@ -25,7 +64,9 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
     }
 
     private readonly RenderStats m_stats;
-    private DrawVertex[] m_vertices = new DrawVertex[8192];
+    private Shader m_shader;
+    private readonly int m_texturedLocation;
+    private StreamVertex[] m_vertices = new StreamVertex[8192];
     private int m_count;
     private Run[] m_runs = new Run[64];
     private int m_runCount;
@@ -37,24 +78,40 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
     public RaylibVertexStream(RenderStats stats)
     {
         m_stats = stats;
-        white = Rlgl.GetTextureIdDefault();
+        m_white = Rlgl.GetTextureIdDefault();
+        m_shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        m_texturedLocation = Raylib.IsShaderValid(m_shader) ? Raylib.GetShaderLocationAttrib(m_shader, "vertexTextured") : -1;
+        if (m_texturedLocation < 0)
+        {
+            // Without our shader every run samples a texture: plain colour takes raylib's white one.
+            Log.Warning("Drawing: the stream shader did not load; plain-colour triangles split the batch");
+            if (Raylib.IsShaderValid(m_shader)) Raylib.UnloadShader(m_shader);
+            m_shader = default;
+        }
     }
 
-    /// <summary>Raylib's 1×1 white texture: what untextured triangles sample.</summary>
-    public uint white { get; }
+    private readonly uint m_white;
+    private bool ownShader => m_texturedLocation >= 0;
 
     /// <summary>Called at the start of a frame: raylib starts every frame in alpha blending.</summary>
     public void BeginFrame() => m_blend = EngineBlend.Alpha;
 
-    /// <summary>Room for <paramref name="n"/> vertices (whole triangles) drawn with this texture and blend.</summary>
-    public Span<DrawVertex> Reserve(int n, uint texture, EngineBlend blend)
+    /// <summary>
+    /// Room for <paramref name="n"/> vertices (whole triangles) drawn with this texture (or
+    /// <see cref="Untextured"/>) and blend. Fill every one with <see cref="StreamVertex"/>'s
+    /// textured flag matching.
+    /// </summary>
+    public Span<StreamVertex> Reserve(int n, uint texture, EngineBlend blend)
     {
         if (m_count + n > m_vertices.Length) Array.Resize(ref m_vertices, Math.Max(m_vertices.Length * 2, m_count + n));
+        if (!ownShader && texture == Untextured) texture = m_white;
         if (m_runCount > 0)
         {
             ref var last = ref m_runs[m_runCount - 1];
-            if (last.texture == texture && last.blend == blend && last.first + last.count == m_count)
+            if (last.blend == blend && last.first + last.count == m_count &&
+                (texture == Untextured || last.texture == texture || last.texture == Untextured))
             {
+                if (texture != Untextured) last.texture = texture;
                 last.count += n;
                 return Take(n);
             }
@@ -74,7 +131,7 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
         if (last.count <= 0) m_runCount--;
     }
 
-    private Span<DrawVertex> Take(int n)
+    private Span<StreamVertex> Take(int n)
     {
         var span = m_vertices.AsSpan(m_count, n);
         m_count += n;
@@ -107,28 +164,31 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
         }
         if (m_count == 0) return;
         EnsureCapacity(m_count);
-        fixed (DrawVertex* p = m_vertices) Rlgl.UpdateVertexBuffer(m_vbo, p, m_count * Stride, 0);
+        fixed (StreamVertex* p = m_vertices) Rlgl.UpdateVertexBuffer(m_vbo, p, m_count * Stride, 0);
         m_stats.CountBatch();
 
-        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
-        var locs = Rlgl.GetShaderLocsDefault();
+        var locs = ownShader ? m_shader.Locs : Rlgl.GetShaderLocsDefault();
+        // Raylib's blend switch flushes its own batch, which unbinds every program and array: set it first.
+        UseBlend(m_runs[0].blend);
+        Rlgl.EnableShader(ownShader ? m_shader.Id : Rlgl.GetShaderIdDefault());
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         var diffuse = stackalloc float[] { 1f, 1f, 1f, 1f };
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], diffuse, (int)ShaderUniformDataType.Vec4, 1);
         var slot = 0;
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &slot, (int)ShaderUniformDataType.Int, 1);
-        if (!Rlgl.EnableVertexArray(m_vao))
-        {
-            Rlgl.EnableVertexBuffer(m_vbo);
-            SetAttributes(locs);
-        }
+        BindArrays();
         Rlgl.ActiveTextureSlot(0);
         for (var i = 0; i < m_runCount; i++)
         {
             ref readonly var run = ref m_runs[i];
-            UseBlend(run.blend);
-            Rlgl.EnableTexture(run.texture);
+            if (run.blend != m_blend)
+            {
+                UseBlend(run.blend);
+                Rlgl.EnableShader(ownShader ? m_shader.Id : Rlgl.GetShaderIdDefault());
+                BindArrays();
+            }
+            Rlgl.EnableTexture(run.texture == Untextured ? m_white : run.texture);
             Rlgl.DrawVertexArray(run.first, run.count);
             m_stats.CountDraw(run.count);
         }
@@ -138,6 +198,13 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
         Rlgl.DisableShader();
         m_count = 0;
         m_runCount = 0;
+    }
+
+    private void BindArrays()
+    {
+        if (Rlgl.EnableVertexArray(m_vao)) return;
+        Rlgl.EnableVertexBuffer(m_vbo);
+        SetAttributes();
     }
 
     // The buffer grows to the largest frame seen (doubling), so a steady scene re-creates it at most a few times.
@@ -152,23 +219,26 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
         m_vbo = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
         if (hasVao)
         {
-            SetAttributes(Rlgl.GetShaderLocsDefault());
+            SetAttributes();
             Rlgl.DisableVertexArray();
         }
         m_capacity = capacity;
     }
 
-    private static void SetAttributes(int* locs)
+    private void SetAttributes()
     {
-        var position = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
-        var uv = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
-        var color = (uint)locs[(int)ShaderLocationIndex.VertexColor];
-        Rlgl.SetVertexAttribute(position, 2, GlFloat, false, Stride, 0);
-        Rlgl.EnableVertexAttribute(position);
-        Rlgl.SetVertexAttribute(uv, 2, GlFloat, false, Stride, 8);
-        Rlgl.EnableVertexAttribute(uv);
-        Rlgl.SetVertexAttribute(color, 4, GlUnsignedByte, true, Stride, 16);
-        Rlgl.EnableVertexAttribute(color);
+        var locs = ownShader ? m_shader.Locs : Rlgl.GetShaderLocsDefault();
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, 0);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, 8);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, 16);
+        if (ownShader) Attribute(m_texturedLocation, 1, GlFloat, false, 20);
+    }
+
+    private static void Attribute(int location, int components, int type, bool normalized, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, Stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
     }
 
     public void Dispose()
@@ -177,5 +247,23 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
         if (m_vao != 0) Rlgl.UnloadVertexArray(m_vao);
         m_vbo = m_vao = 0;
         m_capacity = 0;
+        if (ownShader) Raylib.UnloadShader(m_shader);
+    }
+}
+
+/// <summary>One vertex as the stream hands it to the GPU: device pixels, texture coordinates, colour, and 1 where it samples the texture.</summary>
+internal struct StreamVertex
+{
+    public System.Numerics.Vector2 position;
+    public System.Numerics.Vector2 uv;
+    public Color32 color;
+    public float textured;
+
+    public StreamVertex(System.Numerics.Vector2 position, Color32 color, System.Numerics.Vector2 uv, float textured)
+    {
+        this.position = position;
+        this.uv = uv;
+        this.color = color;
+        this.textured = textured;
     }
 }
