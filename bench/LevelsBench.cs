@@ -5,6 +5,7 @@ using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
+using OrvanKite.Game.Runtime;
 
 namespace OrvanKite.Bench;
 
@@ -30,40 +31,53 @@ internal static class LevelsBench
         while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
         // One pass first for the JIT, so the figures are of optimised code.
         FlyAll(main, levels, [League.Master]);
-        var (runs, finished, simulated, wall, worstFrame, worstFrameLevel) = FlyAll(main, levels, [League.Newbie, League.Master, League.Expert]);
-        Measure.Report("race.levels.runs_finished", finished, $"of {runs} runs");
-        Measure.Report("race.levels.sim_seconds_per_wall_second", simulated / wall, "x");
-        Measure.Report("race.levels.wall", wall, "s");
-        Measure.Report("race.levels.worst_frame", worstFrame, $"ms (level {worstFrameLevel})");
+        var pause0 = GC.GetTotalPauseDuration();
+        var gen2 = GC.CollectionCount(2);
+        var b = FlyAll(main, levels, [League.Newbie, League.Master, League.Expert]);
+        Measure.Report("race.levels.runs_finished", b.finished, $"of {b.runs} runs");
+        Measure.Report("race.levels.sim_seconds_per_wall_second", b.simulated / b.wall, "x");
+        Measure.Report("race.levels.wall", b.wall, "s");
+        Measure.Report("race.levels.worst_frame.flying", b.worstFlying, $"ms (level {b.worstFlyingLevel})");
+        Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; the first two frames open the scene and the level)");
+        Measure.Report("race.levels.gc_pause", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, $"ms ({GC.CollectionCount(2) - gen2} full collections)");
         GridBuilds(main, levels);
     }
 
-    private static (int runs, int finished, double simulated, double wall, double worstFrame, int worstFrameLevel) FlyAll(AssetBundle main, int levels, League[] leagues)
+    private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel);
+
+    private static Batch FlyAll(AssetBundle main, int levels, League[] leagues)
     {
-        int runs = 0, finished = 0, worstLevel = 0;
-        double simulated = 0, worst = 0;
+        int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0;
+        double simulated = 0, flying = 0, before = 0;
         var total = Stopwatch.StartNew();
         foreach (var league in leagues)
             for (var i = 0; i < levels; i++)
             {
-                var (ok, frames, slowest) = Fly(main, i, league);
+                var run = Fly(main, i, league);
                 runs++;
-                if (ok) finished++;
-                simulated += frames * Time.fixedDeltaTime;
-                if (slowest > worst) (worst, worstLevel) = (slowest, i + 1);
+                if (run.finished) finished++;
+                simulated += run.frames * Time.fixedDeltaTime;
+                if (run.slowestFlying > flying) (flying, flyingLevel) = (run.slowestFlying, i + 1);
+                if (run.slowestBefore > before) (before, beforeLevel) = (run.slowestBefore, i + 1);
             }
         total.Stop();
-        return (runs, finished, simulated, total.Elapsed.TotalSeconds, worst, worstLevel);
+        return new Batch(runs, finished, simulated, total.Elapsed.TotalSeconds, flying, flyingLevel, before, beforeLevel);
     }
 
-    private static (bool finished, int frames, double slowestMs) Fly(AssetBundle main, int levelIndex, League league)
+    private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore);
+
+    // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down).
+    private static RunResult Fly(AssetBundle main, int levelIndex, League league)
     {
         using var engine = new HeadlessEngine();
+        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
         SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, levelIndex, league))]);
+        var t = Stopwatch.GetTimestamp();
         SceneManager.LoadScene(0);
         engine.RunFrames(2, Time.fixedDeltaTime);
+        var slowestBefore = Stopwatch.GetElapsedTime(t).TotalMilliseconds / 2;
         var race = GameState.current;
-        if (race is null) return (false, 0, 0);
+        if (race is null) return default;
         var driver = EngineObject.FindObjectOfType<AutoplayDriver>();
         if (driver is not null) driver.restartAfterFinish = false;
         var died = false;
@@ -73,12 +87,15 @@ internal static class LevelsBench
         var limit = (int)(MaxRunSeconds / Time.fixedDeltaTime);
         while (!died && race.state is not (GameState.State.PreFinish or GameState.State.Finish) && frames < limit)
         {
+            var flying = race.state == GameState.State.Active;
             var t0 = Stopwatch.GetTimestamp();
             engine.RunFrames(1, Time.fixedDeltaTime);
-            slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (flying) slowest = Math.Max(slowest, ms);
+            else slowestBefore = Math.Max(slowestBefore, ms);
             frames++;
         }
-        return (!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest);
+        return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore);
     }
 
     // The pilot's map on its own, level by level: the worst and the sum.
@@ -93,10 +110,15 @@ internal static class LevelsBench
             SceneManager.LoadScene(0);
             engine.RunFrames(2, Time.fixedDeltaTime);
             if (GameState.current?.level is not { } level) continue;
-            var sw = Stopwatch.StartNew();
-            _ = new AutopilotGrid(level);
-            sw.Stop();
-            var ms = sw.Elapsed.TotalMilliseconds;
+            // The best of three builds: the figure is of the work, not of what else the machine runs.
+            var ms = double.MaxValue;
+            AutopilotGrid? gnew = null;
+            for (var k = 0; k < 3; k++)
+            {
+                var sw = Stopwatch.StartNew();
+                gnew = new AutopilotGrid(level);
+                ms = Math.Min(ms, sw.Elapsed.TotalMilliseconds);
+            }
             sum += ms;
             if (ms > worst) (worst, worstLevel) = (ms, i + 1);
         }

@@ -4,6 +4,7 @@ using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
+using OrvanKite.Game.Runtime;
 
 namespace OrvanKite.App;
 
@@ -59,6 +60,7 @@ internal static class AutoplayRunner
     private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league)
     {
         using var engine = new HeadlessEngine();
+        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
         SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, levelIndex, league))]);
         SceneManager.LoadScene(0);
         engine.RunFrames(2);

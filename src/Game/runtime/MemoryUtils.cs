@@ -32,6 +32,7 @@ public static class MemoryUtils
     public static void ClearAll(bool waitForGC)
     {
         onUnloadUnusedAssets.SafeCall();
+        if (EngineLoop.Current?.FindService<MemoryPolicy>() is { collectOnStateSwitch: false }) return;
         GC.Collect();
         if (!waitForGC) return;
         GC.WaitForPendingFinalizers();
