@@ -9,7 +9,8 @@ namespace OrvanKite.Bench;
 /// <summary>
 /// Pictures of shipped levels flown by the autopilot in the window on a hand-moved clock (60
 /// frames a second), so two builds can be compared picture by picture: the overview, and two
-/// moments of the flight. Not a benchmark: `shots DIR` writes level{N}_f{F}.png into DIR.
+/// moments of the flight, and one with the frame counters shown. Not a benchmark: `shots DIR`
+/// writes level{N}_f{F}.png and counters.png into DIR.
 /// </summary>
 internal static class Shots
 {
@@ -20,7 +21,8 @@ internal static class Shots
     {
         if (ShippedBundle.main is not { } main) { Console.WriteLine("shots: no shipped bundle"); return; }
         Directory.CreateDirectory(folder);
-        using var engine = new HeadlessEngine(new RaylibBackend(new WindowSettings { targetFps = 0 }));
+        var backend = new RaylibBackend(new WindowSettings { targetFps = 0 });
+        using var engine = new HeadlessEngine(backend);
         foreach (var level in s_levels)
         {
             SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, level - 1, League.Newbie, overviewSeconds: 2f))]);
@@ -34,6 +36,11 @@ internal static class Shots
                 Console.WriteLine(ScreenCapture.SaveLastFrame(path) ? path : $"not saved: {path}");
             }
         }
+        // The last level once more with the frame counters shown, as F3 shows them.
+        backend.renderStatsVisible = true;
+        engine.RunFrames(2);
+        var overlay = Path.Combine(folder, "counters.png");
+        Console.WriteLine(ScreenCapture.SaveLastFrame(overlay) ? overlay : $"not saved: {overlay}");
         engine.loop.Shutdown();
     }
 }

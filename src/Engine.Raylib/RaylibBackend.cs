@@ -74,6 +74,13 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_input.Poll(InputState.For(loop), height);
     }
 
+    /// <summary>Whether the frame counters are shown over the picture (F3 toggles it).</summary>
+    public bool renderStatsVisible
+    {
+        get => m_overlay?.visible ?? false;
+        set { if (m_overlay is not null) m_overlay.visible = value; }
+    }
+
     /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>
     public double lastBuildMs { get; private set; }
 
