@@ -38,16 +38,17 @@ internal static class LevelsBench
         Measure.Report("race.levels.sim_seconds_per_wall_second", b.simulated / b.wall, "x");
         Measure.Report("race.levels.wall", b.wall, "s");
         Measure.Report("race.levels.worst_frame.flying", b.worstFlying, $"ms (level {b.worstFlyingLevel})");
+        Measure.Report("race.levels.flying_frames_over_4ms", b.flyingOver4ms, $"of {b.simulated / Time.fixedDeltaTime:0} frames");
         Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; the first two frames open the scene and the level)");
         Measure.Report("race.levels.gc_pause", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, $"ms ({GC.CollectionCount(2) - gen2} full collections)");
         GridBuilds(main, levels);
     }
 
-    private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel);
+    private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel, int flyingOver4ms);
 
     private static Batch FlyAll(AssetBundle main, int levels, League[] leagues)
     {
-        int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0;
+        int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0, over4 = 0;
         double simulated = 0, flying = 0, before = 0;
         var total = Stopwatch.StartNew();
         foreach (var league in leagues)
@@ -56,15 +57,16 @@ internal static class LevelsBench
                 var run = Fly(main, i, league);
                 runs++;
                 if (run.finished) finished++;
+                over4 += run.flyingOver4ms;
                 simulated += run.frames * Time.fixedDeltaTime;
                 if (run.slowestFlying > flying) (flying, flyingLevel) = (run.slowestFlying, i + 1);
                 if (run.slowestBefore > before) (before, beforeLevel) = (run.slowestBefore, i + 1);
             }
         total.Stop();
-        return new Batch(runs, finished, simulated, total.Elapsed.TotalSeconds, flying, flyingLevel, before, beforeLevel);
+        return new Batch(runs, finished, simulated, total.Elapsed.TotalSeconds, flying, flyingLevel, before, beforeLevel, over4);
     }
 
-    private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore);
+    private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore, int flyingOver4ms);
 
     // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down).
     private static RunResult Fly(AssetBundle main, int levelIndex, League league)
@@ -84,6 +86,7 @@ internal static class LevelsBench
         race.onFinish += (_, _, done, _) => died |= !done;
         var frames = 2;
         var slowest = 0.0;
+        var over4 = 0;
         var limit = (int)(MaxRunSeconds / Time.fixedDeltaTime);
         while (!died && race.state is not (GameState.State.PreFinish or GameState.State.Finish) && frames < limit)
         {
@@ -92,10 +95,11 @@ internal static class LevelsBench
             engine.RunFrames(1, Time.fixedDeltaTime);
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (flying) slowest = Math.Max(slowest, ms);
+            if (flying && ms > 4.0) over4++;
             else slowestBefore = Math.Max(slowestBefore, ms);
             frames++;
         }
-        return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore);
+        return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore, over4);
     }
 
     // The pilot's map on its own, level by level: the worst and the sum.

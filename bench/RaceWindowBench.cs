@@ -55,7 +55,7 @@ internal static class RaceWindowBench
         engine.loop.Shutdown();
     }
 
-    private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap);
+    private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap, double clear);
 
     private static FrameSample[] Sample(HeadlessEngine engine, RaylibBackend backend, GameState race, List<Player>? ghosts)
     {
@@ -73,7 +73,7 @@ internal static class RaceWindowBench
             var tick = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var swap = backend.lastSwapMs;
             samples[i] = new FrameSample(tick - swap, tick - swap - backend.lastBuildMs - backend.lastSubmitMs,
-                backend.lastBuildMs, backend.lastSubmitMs, swap);
+                backend.lastBuildMs, backend.lastSubmitMs, swap, backend.lastClearMs);
         }
         return samples;
     }
@@ -103,6 +103,10 @@ internal static class RaceWindowBench
         Measure.Report($"{name}.update.median", Percentile(Sorted(samples, s => s.update), 0.5), "ms/frame");
         Measure.Report($"{name}.build.median", Percentile(Sorted(samples, s => s.build), 0.5), "ms/frame");
         Measure.Report($"{name}.submit.median", Percentile(Sorted(samples, s => s.submit), 0.5), "ms/frame");
+        Measure.Report($"{name}.submit.of_which_first_driver_call.median", Percentile(Sorted(samples, s => s.clear), 0.5), "ms/frame");
+        var lessWait = Sorted(samples, s => s.engine - s.clear);
+        Measure.Report($"{name}.engine_cpu_less_first_driver_call.median", Percentile(lessWait, 0.5), "ms/frame");
+        Measure.Report($"{name}.engine_cpu_less_first_driver_call.p99", Percentile(lessWait, 0.99), "ms/frame");
         Measure.Report($"{name}.swap_not_counted.median", Percentile(Sorted(samples, s => s.swap), 0.5), "ms/frame");
     }
 

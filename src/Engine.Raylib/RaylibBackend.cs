@@ -90,6 +90,9 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     /// </summary>
     public double lastSubmitMs { get; private set; }
 
+    /// <summary>Of <see cref="lastSubmitMs"/>, the frame's first call into the driver (the clear), where a software driver waits out the frame before.</summary>
+    public double lastClearMs => m_device?.lastClearMs ?? 0;
+
     /// <summary>Milliseconds the last frame spent in the buffer swap (and the window's event poll that goes with it).</summary>
     public double lastSwapMs { get; private set; }
 

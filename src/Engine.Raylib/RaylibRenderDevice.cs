@@ -34,10 +34,18 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_dots = RaylibTextures.FromPixels(MakeDots(), 2 * DotSize, DotSize);
     }
 
+    /// <summary>
+    /// Milliseconds the last frame's clear took: the frame's first call into the driver, where a
+    /// software driver waits out the frame before (a second clear takes a hundredth of it).
+    /// </summary>
+    public double lastClearMs { get; private set; }
+
     public void Execute(RenderFrame frame)
     {
         m_stats.BeginFrame(frame.world.count + frame.screen.count);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToNative(frame.clearColor));
+        lastClearMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and the y flip reverse the winding
         m_stream.BeginFrame();
         DrawList(frame.world, frame.worldToDevice);

@@ -51,6 +51,7 @@ public partial class Autopilot : Component, IRaceSteering
             // Made a little each step while the level is shown and counted down, so no frame stalls.
             m_grid = new AutopilotGrid(level, complete: false);
             m_gridLevel = level;
+            ReleaseFields();
             m_fields = new AutopilotField?[level.checkpoints.Count + 1];
             m_target = null;
         }
@@ -89,6 +90,14 @@ public partial class Autopilot : Component, IRaceSteering
         if (m_grid.forecast.anyDeadly) steer = WaitOrGo(ship, position, steer, aimIndex, speed, maxForce);
         ship.direction = m_steer = steer;
     }
+
+    private void ReleaseFields()
+    {
+        foreach (var f in m_fields) f?.Dispose();
+        m_fields = [];
+    }
+
+    protected override void OnDestroy() => ReleaseFields();
 
     private static Component TargetAt(Level level, int index) => index < level.checkpoints.Count ? level.checkpoints[index] : level.finish!;
 

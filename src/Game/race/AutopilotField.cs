@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace OrvanKite.Game.Race;
@@ -9,7 +10,7 @@ namespace OrvanKite.Game.Race;
 /// a replan from anywhere already reached just follows the chain. Asking for a cell farther out
 /// carries the same search on, so however the work is split, the answers are the same.
 /// </summary>
-public sealed class AutopilotField
+public sealed class AutopilotField : IDisposable
 {
     private readonly AutopilotGrid m_grid;
     private readonly float[] m_cost;
@@ -22,10 +23,13 @@ public sealed class AutopilotField
         m_grid = grid;
         this.target = target;
         var cells = grid.width * grid.height;
-        m_cost = new float[cells];
-        m_next = new int[cells];
-        m_settled = new bool[cells];
-        Array.Fill(m_cost, float.PositiveInfinity);
+        // Borrowed, not made: a batch of runs makes thousands of these, each big enough to be
+        // collected only by full collections.
+        m_cost = ArrayPool<float>.Shared.Rent(cells);
+        m_next = ArrayPool<int>.Shared.Rent(cells);
+        m_settled = ArrayPool<bool>.Shared.Rent(cells);
+        Array.Fill(m_cost, float.PositiveInfinity, 0, cells);
+        Array.Clear(m_settled, 0, cells);
         var (gx, gy) = grid.CellOf(target);
         // A target inside a wall's margin cannot be reached (the search from the ship never got there either).
         if (grid.Blocked(gx, gy)) return;
@@ -36,6 +40,19 @@ public sealed class AutopilotField
     }
 
     public Vector2 target { get; }
+
+    /// <summary>Gives the search's arrays back; the field answers nothing after this.</summary>
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        m_open.Clear();
+        ArrayPool<float>.Shared.Return(m_cost);
+        ArrayPool<int>.Shared.Return(m_next);
+        ArrayPool<bool>.Shared.Return(m_settled);
+    }
+
+    private bool m_disposed;
 
     /// <summary>Cells whose cost is final.</summary>
     public int settledCount { get; private set; }
@@ -53,6 +70,7 @@ public sealed class AutopilotField
 
     private bool Settle(int cell, ref int budget)
     {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         var grid = m_grid;
         var w = grid.width;
         while (!m_settled[cell] && budget > 0 && m_open.TryDequeue(out var cur, out _))
