@@ -44,10 +44,10 @@ public sealed class SettingsScreen : IScreenRecipe
         int VolumeRow(string rowName, string key, string toggle, string changed)
         {
             var row = Line(rowName);
-            kit.LocLabel(row, "Label", LeftHalf(0.34f), key, left);
-            kit.LocButton(row, "Mute", new UiPlace(new Vector2(0.3f, 0.5f), new Vector2(0.3f, 0.5f), Vector2.Zero, new Vector2(200, 110), new Vector2(0, 0.5f)), "settings_mute",
+            kit.LocLabel(row, "Label", LeftHalf(0.28f), key, left);
+            kit.LocButton(row, "Mute", new UiPlace(new Vector2(0.28f, 0.5f), new Vector2(0.28f, 0.5f), Vector2.Zero, new Vector2(200, 110), new Vector2(0, 0.5f)), "settings_mute",
                           t.secondary with { label = t.secondary.label with { size = 36 } }, id, toggle);
-            return kit.Slider(row, "Slider", RightPart(0.46f), id, changed);
+            return kit.Slider(row, "Slider", RightPart(0.54f), id, changed);
         }
         var sounds = VolumeRow("Sounds", "settings_sound", nameof(UISettings.HandleSoundsToggle), nameof(UISettings.HandleSoundsChanged));
         var music = VolumeRow("Music", "settings_music", nameof(UISettings.HandleMusicToggle), nameof(UISettings.HandleMusicChanged));
@@ -55,8 +55,8 @@ public sealed class SettingsScreen : IScreenRecipe
         int SliderRow(string rowName, string key, string changed)
         {
             var row = Line(rowName);
-            kit.LocLabel(row, "Label", LeftHalf(), key, left);
-            return kit.Slider(row, "Slider", RightPart(0.46f), id, changed);
+            kit.LocLabel(row, "Label", LeftHalf(0.52f), key, left);
+            return kit.Slider(row, "Slider", RightPart(0.54f), id, changed);
         }
         var zoom = SliderRow("Zoom", "settings_zoom", nameof(UISettings.HandleZoomChanged));
         var sensitivity = SliderRow("Sensitivity", "settings_sensitivity", nameof(UISettings.HandleSensivityChanged));
