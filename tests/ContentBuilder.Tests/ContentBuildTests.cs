@@ -121,7 +121,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with one tiny image, a resource file and a template that uses the image.</summary>
+    /// <summary>A content folder with tiny images (one for the template, the others named by the screens), a resource file and a template that uses the image.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");
@@ -131,7 +131,10 @@ public sealed class ContentBuildTests : IDisposable
         File.WriteAllText(Path.Combine(root, "art", "art.json"), """
             {"palette":{"space":"#070A1F","death":"#FF2E63","time":"#3FC8FF","hole":"#8A5CFF","checkpoint":"#38F2A8","gold":"#FFD34D",
                         "ink":"#E8F0FF","panel":"#E6121A3A","panelEdge":"#3A4E9A"},
-             "images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}
+             "images":[{"name":"dot","recipe":"glow","width":8,"height":8},
+                       {"name":"arrow_left","recipe":"glow","width":8,"height":8},{"name":"arrow_right","recipe":"glow","width":8,"height":8},
+                       {"name":"arrow_down","recipe":"glow","width":8,"height":8},{"name":"coin","recipe":"glow","width":8,"height":8},
+                       {"name":"panel","recipe":"glow","width":8,"height":8},{"name":"glow_dot","recipe":"glow","width":8,"height":8}]}
             """);
         File.WriteAllText(Path.Combine(root, "bundle", "Ok.prefab"),
             """{"root":{"id":1,"components":[{"id":2,"type":"X","fields":{"s":{"$asset":"dot"},"r":{"$ref":1}}}]}}""", Encoding.UTF8);

@@ -73,16 +73,22 @@ public sealed class PreloaderState : BaseState
         });
     }
 
+    private void Opened(string screen)
+    {
+        finished = true;
+        Log.Info($"PreloaderState -> opened the {screen}");
+    }
+
     /// <summary>Opens the screen the command line asked for; false when it asked for none.</summary>
     private bool LaunchScreen(string? screen)
     {
         switch (screen)
         {
             case StartRequest.GarageScreen:
-                SwitchState<CustomizationSelectorState>(callback: () => finished = true);
+                SwitchState<CustomizationSelectorState>(callback: () => Opened(screen));
                 return true;
             case StartRequest.SettingsScreen:
-                SwitchState<SettingsState>(callback: () => finished = true);
+                SwitchState<SettingsState>(callback: () => Opened(screen));
                 return true;
             default:
                 return false;

@@ -93,6 +93,7 @@ public abstract class UICustomizationBrowser : BaseContext
         var n = count;
         if (n == 0) return;
         m_current = ((m_current + delta) % n + n) % n;
+        Log.Info($"{GetType().Name} -> item {m_current} of {n}");
         UpdateUI();
     }
 
