@@ -184,4 +184,21 @@ public class GarageBrowserTests : MenuScreenTest
         Assert.Same(garage.trails[2].trail, shown.trail!.material);
         Assert.NotSame(garage.skins[2].sprite, shown.shipRenderer!.sprite); // the profile's skin, not the one browsed before
     }
+
+    [Fact]
+    public void Leaving_the_hub_goes_back_behind_one_fade_by_button_and_by_back_key()
+    {
+        BootInto(StartRequest.SettingsScreen);
+        var fades = 0;
+        ScreenServices.current.fade = run => { fades++; run(); };
+        var hub = Enter<CustomizationSelectorState, UICustomizationSelector>();
+        states.GoBack(); // the back key's path: the hub fades out first, then steps back once
+        Assert.True(current.RunUntil(() => states.current is SettingsState && !states.switchInProgress, 600));
+        Assert.Equal(1, fades);
+
+        hub = Enter<CustomizationSelectorState, UICustomizationSelector>();
+        hub.HandleGoBack();
+        Assert.True(current.RunUntil(() => states.current is SettingsState && !states.switchInProgress, 600));
+        Assert.Equal(2, fades);
+    }
 }

@@ -13,8 +13,7 @@ public class RateUsTests : MenuScreenTest
     {
         BootInto(StartRequest.SettingsScreen);
         var opened = 0;
-        UIRateUs.openStorePage = () => opened++;
-        try
+        ScreenServices.current.openStorePage = () => opened++;
         {
             contexts.Preload<UIRateUs>(); // the main menu preloads it
             contexts.Load();
@@ -35,6 +34,5 @@ public class RateUsTests : MenuScreenTest
             Assert.True(profile.rateUsAccepted);
             Assert.Equal(1, opened);
         }
-        finally { UIRateUs.openStorePage = null; }
     }
 }

@@ -42,6 +42,9 @@ public sealed class ScreenServices
     /// <summary>Starts a sign-in; the callback gets the signed-in name, or none on failure.</summary>
     public Action<Action<string?>>? signIn;
 
+    /// <summary>Opens the game's page in the store (the rating prompt's "rate").</summary>
+    public Action? openStorePage;
+
     /// <summary>Loads the profile from the cloud save; the callback runs when the load reports back.</summary>
     public Action<Action>? loadFromCloud;
 

@@ -12,9 +12,6 @@ public sealed class UIRateUs : BaseContext
 {
     private readonly StringProperty m_text = new("");
 
-    /// <summary>Opens the store page; the main menu fills it in.</summary>
-    public static Action? openStorePage;
-
     public string text => m_text.value ?? "";
 
     protected override void OnActivate()
@@ -26,7 +23,7 @@ public sealed class UIRateUs : BaseContext
     public void RateUs()
     {
         if (GamePrefs.instance?.player is { } p) p.rateUsAccepted = true;
-        openStorePage.SafeCall();
+        ScreenServices.current.openStorePage.SafeCall();
         Deactivate(this);
     }
 
