@@ -91,6 +91,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
             Raylib.ToggleFullscreen();
             if (!on && size is { } back) Raylib.SetWindowSize(back.width, back.height);
         }
+        Log.Info($"Window -> {(Raylib.IsWindowFullscreen() ? "full screen" : "windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
     /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>
