@@ -90,7 +90,7 @@ internal static class GarageLayout
         kit.IconButton(canvas, "Prev", UiPlace.Centered(-400, 200, 160, 160), "arrow_left", id, prev);
         kit.IconButton(canvas, "Next", UiPlace.Centered(400, 200, 160, 160), "arrow_right", id, next);
 
-        var shop = canvas.Child("Shop", UiPlace.Bottom(150, 560, UiTheme.Margin));
+        var shop = canvas.Child("Shop", UiPlace.Bottom(150, 420, UiTheme.Margin));
         kit.Sprite(shop, "panel", Color.white, sliced: true);
         // Owned (or free): nothing to buy.
         var owned = kit.LocLabel(shop, "Owned", UiPlace.Centered(0, 0, 900, 120), "custom_owned", t.heading with { color = t.mint }, upperCase: true);
@@ -99,8 +99,8 @@ internal static class GarageLayout
         var sale = shop.Child("Sale", UiPlace.Fill());
         sale.ShowWhenEqual("m_sellType", "-1", invert: true);
         var price = sale.Child("Price", UiPlace.Top(40, 110, 200));
-        kit.Sprite(price.Child("Coin", new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(96, 96), new Vector2(0, 0.5f))), "coin", Color.white);
-        kit.BoundLabel(price, "Amount", UiPlace.Fill(), "m_price", t.heading with { color = t.gold });
+        kit.Sprite(price.Child("Coin", new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(96, 96), new Vector2(0, 0.5f))), "coin", Color.white);
+        kit.BoundLabel(price, "Amount", new UiPlace(Vector2.Zero, Vector2.One, new Vector2(50, 0), new Vector2(-100, 0), new Vector2(0.5f, 0.5f)), "m_price", t.heading with { color = t.gold });
         kit.LocButton(sale, "Buy", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-230, 50), new Vector2(440, UiTheme.ButtonHeight), new Vector2(0.5f, 0)),
                       "custom_buy", t.primary, id, nameof(UICustomizationBrowser.HandleBuy));
         var video = kit.LocButton(sale, "WatchVideo", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(230, 50), new Vector2(440, UiTheme.ButtonHeight), new Vector2(0.5f, 0)),
