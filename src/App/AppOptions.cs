@@ -15,6 +15,7 @@ public sealed record AppOptions
     public string league { get; init; } = "newbie";
     public string? timesFile { get; init; }
     public string? settingsFile { get; init; }
+    public string? screen { get; init; }
 
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
     public int? storeStress { get; init; }
@@ -34,6 +35,7 @@ public sealed record AppOptions
                              (level -> league -> seconds; the star times are made from it)
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
+          --screen NAME      open a screen instead of the race: garage, settings
           --help             show this text
         """;
 
@@ -111,6 +113,11 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--screen":
+                    var sn = Value();
+                    if (sn is not ("garage" or "settings")) { error = "--screen needs garage or settings"; return null; }
+                    o = o with { screen = sn };
                     break;
                 case "--store-stress":
                     var ss = Value();

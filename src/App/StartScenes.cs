@@ -30,6 +30,7 @@ internal static class StartScenes
                 request.levelIndex = level - 1;
                 request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
+            if (options.screen is { } screen) request.screen = screen;
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())
                 SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);
