@@ -75,7 +75,8 @@ internal static class GarageLayout
 {
     public static void Header(UiKit kit, UiNode canvas, string titleKey, int targetId, string back)
     {
-        kit.LocLabel(canvas, "Title", UiPlace.Top(90, 120, 200), titleKey, kit.theme.title, upperCase: true);
+        // Below the top bar (coins, top right), which every menu screen shows over its own.
+        kit.LocLabel(canvas, "Title", UiPlace.Top(230, 120, 200), titleKey, kit.theme.title, upperCase: true);
         kit.IconButton(canvas, "Back", new UiPlace(new Vector2(0, 1), new Vector2(0, 1), new Vector2(UiTheme.Margin, -80), new Vector2(140, 140), new Vector2(0, 1)),
                        "arrow_left", targetId, back);
     }
