@@ -17,6 +17,8 @@ public sealed class PlayCloudDataManager : ComponentSingleton<PlayCloudDataManag
     public const string PasswordSetting = "cloudSavePassword";
 
     private string? m_pendingContent;
+    private bool m_loading;
+    private string? m_lastRead; // what the load read, whatever a save puts in loadedData after it
 
     /// <summary>A slot operation is running.</summary>
     public bool isProcessing { get; private set; }
@@ -42,13 +44,15 @@ public sealed class PlayCloudDataManager : ComponentSingleton<PlayCloudDataManag
     {
         if (savedGames is null || password is not { } key) return false;
         var content = CloudSaveCipher.Encipher(data, key);
-        loadedData = content;
         if (isProcessing)
         {
-            // Two commits in flight could land in either order; the newest text goes once this one is done.
+            // Two commits in flight could land in either order, and a load must answer what it read:
+            // the newest text goes once the running operation is done.
             m_pendingContent = content;
+            if (!m_loading) loadedData = content;
             return true;
         }
+        loadedData = content;
         Commit(content);
         return true;
     }
@@ -96,31 +100,39 @@ public sealed class PlayCloudDataManager : ComponentSingleton<PlayCloudDataManag
             return;
         }
         loadedData = null;
+        m_lastRead = null;
         isProcessing = true;
+        m_loading = true;
         Log.Info("Loading game progress from the cloud.");
         games.OpenWithAutomaticConflictResolution(SlotName, SlotSource.CacheOrNetwork, (status, slot) =>
         {
             if (status != SavedGameStatus.Success || slot is null)
             {
                 Log.Warning("Error opening Saved Game " + status);
-                isProcessing = false;
+                LoadDone();
                 return;
             }
             games.ReadBinaryData(slot, (read, bytes) =>
             {
                 if (read != SavedGameStatus.Success) Log.Warning("Error Saving " + read);
                 else if (bytes is not { Length: > 0 }) Log.Info("No Data saved to the cloud");
-                else loadedData = Encoding.UTF8.GetString(bytes);
-                isProcessing = false;
+                else loadedData = m_lastRead = Encoding.UTF8.GetString(bytes);
+                LoadDone();
             });
         });
         scheduler.RunRoutine(AnswerWhenDone(callback));
     }
 
+    private void LoadDone()
+    {
+        m_loading = false;
+        Done();
+    }
+
     private IEnumerator AnswerWhenDone(Action<string?> callback)
     {
-        while (isProcessing) yield return null;
-        callback(Decipher(loadedData));
+        while (m_loading) yield return null;
+        callback(Decipher(m_lastRead));
     }
 
     private static string? Decipher(string? content)
