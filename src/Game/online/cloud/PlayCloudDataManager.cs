@@ -29,12 +29,18 @@ public sealed class PlayCloudDataManager : ComponentSingleton<PlayCloudDataManag
     private static ISavedGameClient? savedGames =>
         PlayGamesPlatform.active is { isAuthenticated: true, savedGames: { } games } ? games : null;
 
-    private static string? password
+    private bool m_reportedNoPassword;
+
+    private string? password
     {
         get
         {
             var value = GameSettings.Get(PasswordSetting);
-            if (value is null) Log.Error("PlayCloudDataManager -> the settings file has no " + PasswordSetting + "; the cloud save is off");
+            if (value is null && !m_reportedNoPassword)
+            {
+                m_reportedNoPassword = true;
+                Log.Error("PlayCloudDataManager -> the settings file has no " + PasswordSetting + "; the cloud save is off");
+            }
             return value;
         }
     }
@@ -135,7 +141,7 @@ public sealed class PlayCloudDataManager : ComponentSingleton<PlayCloudDataManag
         callback(Decipher(m_lastRead));
     }
 
-    private static string? Decipher(string? content)
+    private string? Decipher(string? content)
     {
         if (string.IsNullOrEmpty(content) || password is not { } key) return null;
         try { return CloudSaveCipher.Decipher(content, key); }
