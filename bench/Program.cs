@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["download"] = DownloadBench.Run,
     ["binding"] = BindingBench.Run,
     ["server"] = ServerBench.Run,
+    ["cloud"] = CloudBench.Run,
 };
 
 if (args is ["shots", var folder])

@@ -59,6 +59,8 @@ public static class RankingServer
         services.AddSingleton(sp => new LevelCatalog(settings.staticRoot, sp.GetRequiredService<ILoggerFactory>().CreateLogger<LevelCatalog>()));
         services.AddSingleton<UploadEndpoint>();
         services.AddSingleton<QueryEndpoints>();
+        services.AddSingleton(sp => new SaveStore(dialect, sp.GetRequiredService<RunStore>()));
+        services.AddSingleton<SaveEndpoints>();
 
         var app = builder.Build();
         Map(app);
@@ -79,6 +81,10 @@ public static class RankingServer
         app.MapPost("/api/finishstage", (HttpContext ctx, UploadEndpoint upload) => upload.Handle(ctx)).DisableAntiforgery();
         app.MapGet("/api/getghosts", (HttpContext ctx, QueryEndpoints q) => q.Ghosts(ctx));
         app.MapGet("/api/globalranklist", (HttpContext ctx, QueryEndpoints q) => q.RankList(ctx));
+        app.MapPost("/api/account", (HttpContext ctx, SaveEndpoints s) => s.CreateAccount(ctx)).DisableAntiforgery();
+        app.MapGet("/api/account", (HttpContext ctx, SaveEndpoints s) => s.CheckAccount(ctx));
+        app.MapGet("/api/saves/{slot}", (HttpContext ctx, string slot, SaveEndpoints s) => s.ReadSlot(ctx, slot));
+        app.MapPut("/api/saves/{slot}", (HttpContext ctx, string slot, SaveEndpoints s) => s.WriteSlot(ctx, slot)).DisableAntiforgery();
 
         app.MapGet(ConfigPath, (StaticFolder files) =>
             files.Resolve(ConfigPath.TrimStart('/')) is not null

@@ -24,6 +24,8 @@ public sealed class ServerSettings
     /// <summary>Largest upload body; a record of a thirty-minute run is far below it.</summary>
     public int maxUploadBytes { get; set; } = 256 * 1024;
     public int maxNickLength { get; set; } = 64;
+    /// <summary>Largest saved-game slot body; a whole profile is a few kilobytes.</summary>
+    public int maxSaveBytes { get; set; } = 256 * 1024;
 
     /// <summary>
     /// The ship's top speed in world units a second. The fastest league's push (480 × 0.025) against

@@ -12,7 +12,7 @@ namespace OrvanKite.Server.Tests;
 /// Every endpoint over real HTTP against a real server, run once on SQLite and once on PostgreSQL.
 /// Each test keeps to its own league and level, so the shared database never mixes their players.
 /// </summary>
-public abstract class ServerSuite
+public abstract partial class ServerSuite
 {
     protected abstract ServerHost host { get; }
     private HttpClient http => host.http;

@@ -59,6 +59,23 @@ public static class Migrations
                 skin INTEGER NOT NULL,
                 trail INTEGER NOT NULL)",
         },
+        new[]
+        {
+            // Game accounts: the key is handed out once and kept only as its SHA-256 hash.
+            $@"CREATE TABLE accounts (
+                id {dialect.autoId},
+                key_hash TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL,
+                created_at TEXT NOT NULL)",
+            // One row per account and saved-game slot: the latest committed version.
+            @"CREATE TABLE saves (
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                slot TEXT NOT NULL,
+                played_ms BIGINT NOT NULL,
+                data TEXT NOT NULL,
+                updated_at TEXT NOT NULL,
+                PRIMARY KEY (account_id, slot))",
+        },
     };
 
     public static int latest(SqlDialect dialect) => Steps(dialect).Count;

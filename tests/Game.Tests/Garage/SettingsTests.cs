@@ -65,13 +65,15 @@ public class SettingsTests : MenuScreenTest
     {
         var settings = Open();
         settings.HandleMusicChanged(0.25f);
-        profile.saveToCloud = false;
+        current.RunFrames(1); // whatever was marked before goes up now
+        log.Clear();
         var stackBefore = states.stackSize;
         var pressed = true;
         StatesManager.hooks.backKeyDown = () => pressed;
         current.RunFrames(1);
         pressed = false;
-        Assert.True(profile.saveToCloud);
+        // Marked for the cloud: the mirror uploads it at the end of that frame.
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.Contains("Game data saved to CloudSave"));
         Assert.Equal(stackBefore, states.stackSize);
         Assert.True(current.RunUntil(() => !settings.isActivated, 120));
         Assert.Same(states.current, states.Get<SettingsState>());

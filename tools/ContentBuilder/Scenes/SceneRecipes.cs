@@ -71,6 +71,7 @@ public static class SceneRecipes
             Service("TimeController", Game + "Runtime.TimeController"),
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
+            Service("PlayCloudDataManager", Game + "Online.PlayCloudDataManager"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
             Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
         };
