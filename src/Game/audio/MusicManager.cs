@@ -32,6 +32,9 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
     public bool isBattleMusic => m_lastIsBattleMusic;
     public bool isSwitching => m_switchMusicRoutine is not null;
 
+    /// <summary>The current track has faded in and plays on at the music level.</summary>
+    public bool isSettled { get; private set; }
+
     protected override void Initialization()
     {
         var bundle = MainBundleLoader.mainBundle;
@@ -62,6 +65,7 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
         var started = m_source is { clip: not null } || m_switchMusicRoutine is not null;
         if (!force && m_lastIsBattleMusic == battle && started) return;
         m_lastIsBattleMusic = battle;
+        isSettled = false;
         if (m_switchMusicRoutine is not null) StopRoutine(m_switchMusicRoutine);
         m_switchMusicRoutine = null;
         if (battle)
@@ -105,6 +109,7 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
             t = MathF.Min(1f, t + Time.fixedDeltaTime * speedOn);
             yield return null;
         }
+        isSettled = true;
         while (source.clip is not null)
         {
             if (!source.isPlaying)

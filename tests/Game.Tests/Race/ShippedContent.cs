@@ -60,6 +60,7 @@ public static class ShippedContent
             w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
         foreach (var (name, fileName, bytes) in s_sounds.Value) w.Add(name, fileName, bytes);
         pictures.ExceptWith(s_levels.Value.Select(a => a.name));
+        pictures.ExceptWith(s_sounds.Value.Select(a => a.name));
         var png = PngEncoder.EncodeRgba32([255, 255, 255, 255], 1, 1);
         foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
         return w.ToArray();
