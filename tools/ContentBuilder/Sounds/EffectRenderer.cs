@@ -7,7 +7,8 @@ public static class EffectRenderer
     {
         var end = e.voices.Count == 0 ? 0.01f : e.voices.Max(v => v.start + v.length);
         var buffer = new float[(int)MathF.Ceiling(end * rate) + 1];
-        var noise = new Random(e.name.GetHashCode(StringComparison.Ordinal) & 0x7fff);
+        // Seeded from the name's characters (string hashes change between runs): the same source gives the same bytes.
+        var noise = new Random(e.name.Aggregate(17, (h, c) => h * 31 + c) & 0x7fffffff);
         foreach (var v in e.voices) Mix(v, buffer, rate, noise);
         Finish(buffer, e.gain);
         return buffer;
