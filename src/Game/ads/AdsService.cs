@@ -135,7 +135,7 @@ public sealed class AdsService : ComponentSingleton<AdsService>, IKeepAliveSingl
     {
         m_VideoAdState = LoadingState.None;
         m_rewarded = false;
-        SoundManager.instance?.HardMute();
+        SoundManager.current?.HardMute();
     });
 
     private void OnStarted() => OnMain(() => m_VideoAdState = LoadingState.None);
@@ -148,7 +148,7 @@ public sealed class AdsService : ComponentSingleton<AdsService>, IKeepAliveSingl
 
     private void OnClosed() => OnMain(() =>
     {
-        SoundManager.instance?.HardUnmute();
+        SoundManager.current?.HardUnmute();
         m_VideoAdState = LoadingState.None;
         StartRoutine(TimeController.CallNextFrame(() =>
         {

@@ -15,5 +15,5 @@ public sealed class ButtonSound : Component
 
     protected override void OnDestroy() => m_button?.onClick.RemoveListener(Click);
 
-    private static void Click() => SoundManager.instance?.PlayButtonClick();
+    private static void Click() => SoundManager.current?.PlayButtonClick();
 }

@@ -46,7 +46,7 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
                     if (bundle.Contains(name) && bundle.LoadAsset<AudioClip>(name) is { } clip) BattleMusic.Add(clip);
         }
         m_source = gameObject.AddComponent<AudioSource>();
-        var mixer = SoundManager.instance?.audioMixer ?? AudioSystem.current?.mixer;
+        var mixer = SoundManager.current?.audioMixer ?? AudioSystem.current?.mixer;
         m_source.outputAudioMixerGroup = mixer?.FindMatchingGroups(SoundManager.MusicGroup).FirstOrDefault()?.path ?? SoundManager.MusicGroup;
         m_source.volume = 0f;
         m_hook = (battle, force) => PlayMusic(battle, force);

@@ -7,5 +7,5 @@ public sealed class PlaySound : Component
 {
     public AudioClip? clip;
 
-    public void Play() => SoundManager.instance?.PlayOneShot(clip);
+    public void Play() => SoundManager.current?.PlayOneShot(clip);
 }

@@ -29,6 +29,9 @@ public sealed class SoundManager : ComponentSingleton<SoundManager>, IKeepAliveS
 
     public AudioMixer? audioMixer { get; private set; }
 
+    /// <summary>The sound manager when the game has brought one up; never creates it (a race or a screen on its own stays silent).</summary>
+    public static SoundManager? current => hasInstance ? instance : null;
+
     protected override void Initialization()
     {
         var bundle = MainBundleLoader.mainBundle;
@@ -64,7 +67,7 @@ public sealed class SoundManager : ComponentSingleton<SoundManager>, IKeepAliveS
 
     private static global::Prefs.Models.PlayerModel? Profile()
     {
-        try { return GamePrefs.instance?.player; }
+        try { return GamePrefs.hasInstance ? GamePrefs.instance!.player : null; }
         catch (Exception e)
         {
             Log.Warning("SoundManager -> no profile for the volumes: " + e.Message);

@@ -74,6 +74,7 @@ public class SoundManagerTests : AudioTest
     [Fact]
     public void A_button_with_a_button_sound_clicks_and_stops_after_the_sound_is_gone()
     {
+        Assert.NotNull(SoundManager.instance);
         var go = new GameObject("Button");
         var button = go.AddComponent<Button>();
         var sound = go.AddComponent<ButtonSound>();
