@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrvanKite.Engine;
 using OrvanKite.Game.Ads;
+using OrvanKite.Game.Configs;
 
 namespace OrvanKite.App.Demos;
 
@@ -11,6 +12,12 @@ public static class VideoDemo
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);
-        new RewardedVideoOverlay.Presenter().Present(false, watched => Log.Info($"VideoDemo -> the video ended, watched to the end: {watched}"));
+        // The texts come from the built-in database, as in the game.
+        DynamicTypesManager.Init();
+        ClientConfigManager.Initialize(_ =>
+        {
+            LocalizationService.instance.Reload();
+            new RewardedVideoOverlay.Presenter().Present(false, watched => Log.Info($"VideoDemo -> the video ended, watched to the end: {watched}"));
+        }, forceLoadingFromResources: true);
     }
 }

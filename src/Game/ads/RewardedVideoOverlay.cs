@@ -85,7 +85,7 @@ public sealed class RewardedVideoOverlay : Component
             m_ships.Add(ship);
         }
         var title = Child(canvas.transform, "Title");
-        title.Set(new Vector2(0, 0.55f), new Vector2(1, 0.75f), Vector2.Zero, Vector2.Zero);
+        title.Set(new Vector2(0, 0.04f), new Vector2(1, 0.16f), Vector2.Zero, Vector2.Zero); // below the ships
         m_title = title.gameObject.AddComponent<Text>();
         m_title.text = "ads_video_caption".Localized();
         m_title.fontSize = 72;

@@ -96,3 +96,34 @@ public class ScreenComponentTests : GameTest
         Assert.Equal(new Vector2(0.3f, -0.3f), parallax.PointerTilt(new Vector2(1000, 0), 1000, 600));
     }
 }
+
+public class TricolorSliderTests : GameTest
+{
+    private static Slider MakeSlider(Transform parent, string name)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        return rt.gameObject.AddComponent<Slider>();
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.6f, "lower")]    // a gain grows on the lower slider over the still general one
+    [InlineData(0.6f, 0.2f, "general")]  // a loss shrinks the general slider over the still higher one
+    public void A_change_moves_one_slider_over_its_filling_time_and_leaves_the_start_on_another(float from, float to, string moving)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var handler = canvas.gameObject.AddComponent<TricolorSliderHandler>();
+        handler.general = MakeSlider(canvas.transform, "general");
+        handler.higher = MakeSlider(canvas.transform, "higher");
+        handler.lower = MakeSlider(canvas.transform, "lower");
+        var sliders = new Dictionary<string, Slider> { ["general"] = handler.general, ["higher"] = handler.higher, ["lower"] = handler.lower };
+
+        handler.SetSliderFlow(from, to);
+        engine.AdvanceRealTime(0.25); // half of the default filling time
+        Assert.Equal((from + to) / 2, sliders[moving].value, 2);
+        Assert.All(sliders.Where(s => s.Key != moving), s => Assert.Equal(from, s.Value.value, 3));
+        engine.AdvanceRealTime(0.5);
+        Assert.Equal(to, sliders[moving].value, 3);
+        Assert.False(handler.isMoving);
+    }
+}
