@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["binding"] = BindingBench.Run,
     ["server"] = ServerBench.Run,
     ["cloud"] = CloudBench.Run,
+    ["sound"] = SoundBench.Run,
 };
 
 if (args is ["shots", var folder])

@@ -10,7 +10,7 @@ internal static class StartScenes
 {
     public const string MainBundleName = "mainbundle";
 
-    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui", "screens"];
+    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui", "screens", "video"];
 
     public static void Register(AppOptions options)
     {
@@ -49,6 +49,9 @@ internal static class StartScenes
                 break;
             case "ui":
                 SceneManager.SetSceneList([new SceneDefinition("UiDemo", scene => UiDemo.Build(scene))]);
+                break;
+            case "video":
+                SceneManager.SetSceneList([new SceneDefinition("VideoDemo", scene => VideoDemo.Build(scene))]);
                 break;
             default:
                 throw new ArgumentException($"unknown demo \"{options.demo}\" (known: {string.Join(", ", demos)})");

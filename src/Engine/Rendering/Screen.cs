@@ -13,6 +13,8 @@ public static class Screen
         public bool fullScreen;
         public bool fullScreenRequested;
         public (int width, int height)? windowSizeRequested;
+        public float dpi;
+        public Rect? safeArea;
     }
 
     private static Size? Current => EngineLoop.Current is { } loop ? loop.GetService(static _ => new Size()) : null;
@@ -36,6 +38,20 @@ public static class Screen
     public static void SetWindowSize(int w, int h)
     {
         if (Current is { } s) s.windowSizeRequested = (Math.Max(1, w), Math.Max(1, h));
+    }
+
+    /// <summary>Pixels per inch of the display; 0 when the backend does not know it.</summary>
+    public static float dpi
+    {
+        get => Current?.dpi ?? 0f;
+        set { if (Current is { } s) s.dpi = MathF.Max(0f, value); }
+    }
+
+    /// <summary>The part of the screen clear of notches and rounded corners; a desktop window is safe all over unless told otherwise.</summary>
+    public static Rect safeArea
+    {
+        get => Current?.safeArea ?? new Rect(0, 0, width, height);
+        set { if (Current is { } s) s.safeArea = value; }
     }
 
     /// <summary>The backend reports the drawable size here each frame (a resize changes it).</summary>

@@ -137,10 +137,12 @@ public partial class GameState : BaseState, IFixedStepSystem
                 SetStartFx(false);
                 if (startFx is not null && level?.start is { } start)
                     Instantiate(startFx, start.spawnPosition, 0f);
+                Audio.SoundManager.current?.PlayStartFinish(true);
                 break;
             case State.PreFinish:
                 if (finishFx is not null && level?.finish is { } finish)
                     Instantiate(finishFx, finish.fxPosition, 0f);
+                Audio.SoundManager.current?.PlayStartFinish(false);
                 blockInput = true;
                 break;
             case State.Finish:

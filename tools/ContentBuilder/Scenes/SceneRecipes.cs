@@ -46,7 +46,8 @@ public static class SceneRecipes
 
     /// <summary>
     /// The services in start-up order: the scheduler first (everyone posts to it), the timers
-    /// before the profile (a new profile starts its gift timer), the profile, the screens, and
+    /// before the profile (a new profile starts its gift timer), the profile, sound and music (the
+    /// volumes come from the profile), the rewarded videos (they mute the sound), the screens, and
     /// the states last, since entering the start state needs all of them.
     /// </summary>
     private static TemplateNode Preloader()
@@ -72,6 +73,9 @@ public static class SceneRecipes
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("PlayCloudDataManager", Game + "Online.PlayCloudDataManager"),
+            Service("SoundManager", Game + "Audio.SoundManager"),
+            Service("MusicManager", Game + "Audio.MusicManager"),
+            Service("AdsService", Game + "Ads.AdsService"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
             Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
         };
