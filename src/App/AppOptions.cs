@@ -15,6 +15,10 @@ public sealed record AppOptions
     public string league { get; init; } = "newbie";
     public string? timesFile { get; init; }
     public string? settingsFile { get; init; }
+    public string? screen { get; init; }
+
+    /// <summary>Not in the usage text: coins added to the profile at start, for tests that buy things.</summary>
+    public int? grantCoins { get; init; }
 
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
     public int? storeStress { get; init; }
@@ -32,6 +36,7 @@ public sealed record AppOptions
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --times FILE       with --autoplay all: write each finished run's time into FILE
                              (level -> league -> seconds; the star times are made from it)
+          --screen NAME      open a screen instead of the race: world (the level map)
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
           --help             show this text
@@ -109,6 +114,24 @@ public sealed record AppOptions
                     if (sf is null) { error = "--settings needs a file path"; return null; }
                     o = o with { settingsFile = sf };
                     break;
+                case "--screen":
+                    var sc = Value()?.ToLowerInvariant();
+                    if (sc is not "world")
+                    {
+                        error = "--screen needs world";
+                        return null;
+                    }
+                    o = o with { screen = sc };
+                    break;
+                case "--grant-coins":
+                    var gc = Value();
+                    if (gc is null || !int.TryParse(gc, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) || coins <= 0)
+                    {
+                        error = "--grant-coins needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { grantCoins = coins };
+                    break;
                 case "--headless":
                     o = o with { headless = true };
                     break;
@@ -139,6 +162,11 @@ public sealed record AppOptions
         if (o.timesFile is not null && !o.autoplayAll)
         {
             error = "--times goes with --autoplay all";
+            return null;
+        }
+        if (o.screen is not null && (o.autoplay is not null || o.autoplayAll || o.demo is not null))
+        {
+            error = "--screen goes without --autoplay and --demo";
             return null;
         }
         if (o.screenshot is not null && o.headless)

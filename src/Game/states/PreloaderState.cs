@@ -56,6 +56,17 @@ public sealed class PreloaderState : BaseState
             RaceProfile.fallbackLeague = league;
             if (profile is not null) profile.lastLeague = (int)league;
         }
+        if (profile is not null && request.grantCoins is { } grant)
+        {
+            profile.coins += grant;
+            profile.Save();
+            Log.Info($"PreloaderState -> {grant} coins granted: {profile.coins} coins");
+        }
+        if (request.destination == StartDestination.WorldSelector)
+        {
+            SwitchState<WorldSelectorState>(callback: () => finished = true);
+            return;
+        }
         var levelIndex = request.levelIndex ?? profile?.lastLevelIndex ?? 0;
         if (profile is not null) profile.lastLevelIndex = levelIndex;
         SwitchState<GameState>(callback: () =>

@@ -8,6 +8,12 @@ namespace OrvanKite.Game.States;
 /// </summary>
 public sealed class StartRequest
 {
+    /// <summary>Where the game opens: the race (today's default) or a menu screen.</summary>
+    public StartDestination destination = StartDestination.Race;
+
+    /// <summary>Coins added to the profile once it is loaded (tests that buy things).</summary>
+    public int? grantCoins;
+
     /// <summary>The level to open (0-based); none: the profile's current level.</summary>
     public int? levelIndex;
 
@@ -22,4 +28,11 @@ public sealed class StartRequest
 
     /// <summary>The autopilot flies the level again after each finish.</summary>
     public bool restartAfterFinish = true;
+}
+
+/// <summary>The first screen after start-up.</summary>
+public enum StartDestination
+{
+    Race = 0,
+    WorldSelector = 1,
 }

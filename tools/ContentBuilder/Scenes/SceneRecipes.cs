@@ -32,7 +32,7 @@ public static class SceneRecipes
             (Folder + "/SceneList.json", Write(list)),
             (Folder + "/Boot.prefab", Write(new JsonObject { ["prefab"] = 1, ["root"] = Screens.LoadingScreen.Build(kit).ToJson() })),
             (Folder + "/Redirect.prefab", Prefab(Redirect())),
-            (Folder + "/Preloader.prefab", Prefab(Preloader())),
+            (Folder + "/Preloader.prefab", Prefab(Preloader(kit))),
         ];
     }
 
@@ -49,7 +49,7 @@ public static class SceneRecipes
     /// before the profile (a new profile starts its gift timer), the profile, the screens, and
     /// the states last, since entering the start state needs all of them.
     /// </summary>
-    private static TemplateNode Preloader()
+    private static TemplateNode Preloader(Screens.UiKit kit)
     {
         var ids = new TemplateIds();
         var holder = new TemplateNode(ids, "Preloader", Vector2.Zero);
@@ -69,6 +69,7 @@ public static class SceneRecipes
         var order = new List<TemplateNode>
         {
             Service("TimeController", Game + "Runtime.TimeController"),
+            Screens.Overlays.Fader(kit, ids, services),
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
@@ -76,6 +77,7 @@ public static class SceneRecipes
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
         var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
+        states.Child("WorldSelectorState", Vector2.Zero).Add(Game + "States.WorldSelectorState");
         states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
         states.Add(Game + "States.StatesManager", new JsonObject { ["m_startState"] = TemplateNode.Ref(preloaderState) });
         order.Add(states);
