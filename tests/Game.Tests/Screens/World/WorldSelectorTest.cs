@@ -1,4 +1,5 @@
 using OrvanKite.Engine;
+using OrvanKite.Game.Configs;
 using OrvanKite.Game.Online;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Runtime;
@@ -22,6 +23,9 @@ public abstract class WorldSelectorTest : BootTest
     /// <summary>Boots to the level map and waits until it shows its pages.</summary>
     protected UIWorldSelector OpenWorld()
     {
+        // The league gates and the experience table come from the shipped data, whatever an earlier test left cached.
+        AssetSingletonSources.UseDefaults();
+        Progression.ResetInstance();
         m_bundle ??= ShippedContent.MakeBundle();
         MainBundleLoader.UseBundle(m_bundle);
         var request = LoopService<StartRequest>.current;
@@ -66,6 +70,7 @@ public abstract class WorldSelectorTest : BootTest
     public override void Dispose()
     {
         m_bundle?.Unload(true);
+        Progression.ResetInstance();
         base.Dispose();
     }
 }

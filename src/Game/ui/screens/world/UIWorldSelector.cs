@@ -183,6 +183,7 @@ public sealed partial class UIWorldSelector : BaseContext
         if (m_nextLeagueAvailable.value) m_nextLeagueAnimation?.Play();
 
         RequestRank(p, l);
+        Log.Info($"UIWorldSelector -> {l} league shown{(m_locked.value ? " (locked)" : "")}");
     }
 
     private void RequestRank(PlayerModel p, League l)
@@ -250,6 +251,7 @@ public sealed partial class UIWorldSelector : BaseContext
         var flagged = m_nextPageAvailable.value;
         var changed = i != m_selectedPage;
         m_selectedPage = i;
+        if (changed) Log.Info($"UIWorldSelector -> block {i + 1} shown");
         UpdatePage(false);
         if (changed && flagged && player is { } p)
         {
@@ -328,9 +330,14 @@ public sealed partial class UIWorldSelector : BaseContext
     /// <summary>Behind a screen fade: the race state, on level <paramref name="levelIndex"/> of the league shown.</summary>
     public void StartLevel(int levelIndex)
     {
+        var l = league;
         void Go()
         {
-            SwitchState<GameState>(callback: () => (StatesManager.game as GameState)?.StartLevel(levelIndex));
+            SwitchState<GameState>(callback: () =>
+            {
+                if ((StatesManager.game as GameState)?.StartLevel(levelIndex) == true)
+                    Log.Info($"UIWorldSelector -> level {levelIndex + 1} of {l} started");
+            });
         }
         if (ScreenFader.instance is { } fader) fader.Fade(Go);
         else Go();

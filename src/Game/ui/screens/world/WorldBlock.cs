@@ -84,6 +84,7 @@ public sealed class WorldBlock : BaseListElementData
         p.coins -= price;
         p.UnlockWorldBlock(m_league, m_index);
         p.Save();
+        OrvanKite.Engine.Log.Info($"WorldBlock -> block {m_index + 1} of {m_league} unlocked for {price} coins, {p.coins} left");
         UpdateState(false);
         m_owner?.PlayUnlockAnim();
     }
