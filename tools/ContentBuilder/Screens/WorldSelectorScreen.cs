@@ -62,6 +62,11 @@ public sealed class WorldSelectorScreen : IScreenRecipe
         var pageTemplate = WorldSelectorPages.Page(kit, templates);
         pages.Add(typeof(ListBinding), new JsonObject { ["m_path"] = "m_list", ["m_elementTemplate"] = TemplateNode.Ref(pageTemplate) });
 
+        // A league the player has not reached: its blocks can be looked at, not bought or raced.
+        var leagueLock = canvas.Child("LeagueLock", UiPlace.Centered(0, 0, PageWidth, PageHeight));
+        leagueLock.ShowWhen("m_locked");
+        kit.Image(leagueLock, new Color(0.03f, 0.04f, 0.12f, 0.7f)); // takes the touches meant for the pages
+
         var prevPage = kit.PlainButton(canvas, "PrevPage", UiPlace.Centered(-330, -480, 140, 110), "<", t.secondary);
         var nextPage = kit.PlainButton(canvas, "NextPage", UiPlace.Centered(330, -480, 140, 110), ">", t.secondary);
         Notifier(kit, nextPage, "NextBlockNotifier").node.ShowWhen("m_nextPageAvailable");

@@ -26,11 +26,14 @@ public class WorldRulesTests : WorldSelectorTest
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, "league_locked".Localized(), opensAt), s.lockedLevel);
         Assert.Contains(opensAt.ToString(CultureInfo.InvariantCulture), s.lockedLevel);
         Assert.Equal("league_1".Localized(), s.leagueName);
+        // The pages are covered: its blocks can be looked at, not bought or raced.
+        Assert.True(s.transform.Find("Canvas/LeagueLock")!.gameObject.activeSelf);
 
         // Reaching the level opens it: the page becomes a block to buy (Master has none open).
         player.experience = Progression.instance.experienceTable[opensAt - 1];
         Refresh(s);
         Assert.False(s.locked);
+        Assert.False(s.transform.Find("Canvas/LeagueLock")!.gameObject.activeSelf);
         Assert.Equal(UIWorldSelector.QuestUnlock, s.questType);
     }
 
