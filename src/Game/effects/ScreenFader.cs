@@ -1,6 +1,7 @@
 using System.Collections;
 using OrvanKite.Engine;
 using OrvanKite.Game.Runtime;
+using OrvanKite.Game.States;
 
 namespace OrvanKite.Game.Effects;
 
@@ -23,14 +24,28 @@ public sealed class ScreenFader : ComponentSingleton<ScreenFader>, IKeepAliveSin
     /// <summary>True only while the middle-point action runs, and when no fade is under way.</summary>
     public bool canTransit { get; private set; } = true;
 
+    private Func<bool>? m_activeHook;
+    private Func<bool>? m_canTransitHook;
+
     protected override void Initialization()
     {
+        // The back key and going back wait for the fade, except at its middle point.
+        var hooks = StatesManager.hooks;
+        hooks.faderActive = m_activeHook = () => isActive;
+        hooks.faderCanTransit = m_canTransitHook = () => canTransit;
         if (fadeBlocker is not null) fadeBlocker.SetActive(false);
         if (fadeImage is not null)
         {
             fadeImage.color = fadeImage.color with { a = 0f };
             fadeImage.enabled = false;
         }
+    }
+
+    protected override void Finalization()
+    {
+        var hooks = StatesManager.hooks;
+        if (ReferenceEquals(hooks.faderActive, m_activeHook)) hooks.faderActive = null;
+        if (ReferenceEquals(hooks.faderCanTransit, m_canTransitHook)) hooks.faderCanTransit = null;
     }
 
     /// <summary>Fades out, runs <paramref name="onMiddlePoint"/> in the dark, fades in. Ignored while a fade runs.</summary>

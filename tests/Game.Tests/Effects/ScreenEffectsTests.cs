@@ -23,15 +23,23 @@ public class ScreenEffectsTests : GameTest
         var fader = MakeFader();
         var calls = new List<(bool canTransit, float alpha, bool blocked)>();
         var ignored = 0;
-        fader.Fade(() => calls.Add((fader.canTransit, fader.fadeImage!.color.a, fader.fadeBlocker!.activeSelf)));
+        var hooks = OrvanKite.Game.States.StatesManager.hooks;
+        var atMiddle = (active: false, canTransit: false);
+        fader.Fade(() =>
+        {
+            calls.Add((fader.canTransit, fader.fadeImage!.color.a, fader.fadeBlocker!.activeSelf));
+            atMiddle = (hooks.faderActive!(), hooks.faderCanTransit!());
+        });
         Assert.False(fader.canTransit);
         engine.RunFrames(2);
         Assert.True(fader.isActive);
+        Assert.True(hooks.faderActive!() && !hooks.faderCanTransit!()); // going back waits
         fader.Fade(() => ignored++);
 
         var frames = 0;
         while (calls.Count == 0 && frames < 100) { engine.RunFrames(1); frames++; }
         Assert.Equal([(true, 1f, true)], calls);
+        Assert.Equal((true, true), atMiddle);
         Assert.False(fader.canTransit);
         // fadeSpeed 5: a fifth of a second (12 frames at 60 a second) each way, plus the frame at the middle.
         Assert.InRange(frames + 2, 11, 14);

@@ -52,9 +52,7 @@ public sealed class WorldBlock : BaseListElementData
     public void UpdateState(bool init)
     {
         if (player is not { } p) return;
-        var stars = 0;
-        for (var i = m_index * PlayerModel.LevelsPerBlock; i < (m_index + 1) * PlayerModel.LevelsPerBlock; i++) stars += WorldProgress.StarsOf(p, m_league, i);
-        progress = stars;
+        progress = WorldProgress.BlockStars(p, m_league, m_index);
         m_price.value = GetPrice(true).ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_buyed.value = p.IsWorldBlockUnlocked(m_league, m_index);
         m_interactible.value = m_index == 0 || p.IsWorldBlockUnlocked(m_league, m_index - 1);

@@ -45,12 +45,18 @@ public static class WorldProgress
         return worst;
     }
 
-    /// <summary>The block bonus state, as the profile rules it, without creating entries for unplayed levels.</summary>
-    public static PlayerModel.BonusClaimState BonusState(PlayerModel player, League league, int block)
+    /// <summary>The stars of the six levels of block <paramref name="block"/> (0..18).</summary>
+    public static int BlockStars(PlayerModel player, League league, int block)
     {
         var stars = 0;
         for (var i = block * PlayerModel.LevelsPerBlock; i < (block + 1) * PlayerModel.LevelsPerBlock; i++) stars += StarsOf(player, league, i);
-        if (stars != PlayerModel.BlockStars) return PlayerModel.BonusClaimState.InProgress;
+        return stars;
+    }
+
+    /// <summary>The block bonus state, as the profile rules it, without creating entries for unplayed levels.</summary>
+    public static PlayerModel.BonusClaimState BonusState(PlayerModel player, League league, int block)
+    {
+        if (BlockStars(player, league, block) != PlayerModel.BlockStars) return PlayerModel.BonusClaimState.InProgress;
         return player.leaguesProgress.TryGetValue(league, out var p) && p.bonusesGained.Contains(block)
             ? PlayerModel.BonusClaimState.Claimed
             : PlayerModel.BonusClaimState.Available;
