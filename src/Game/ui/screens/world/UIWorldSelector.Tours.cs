@@ -61,10 +61,14 @@ public sealed partial class UIWorldSelector
 
     private static void Spotlight(Transform? target, bool blocking)
     {
-        if (target is not null && Highlight.instance is { } h) h.Show(target, blocking);
+        if (target is not null && Highlight.hasInstance) Highlight.instance!.Show(target, blocking);
     }
 
-    private static void Unspotlight() => Highlight.instance?.Hide();
+    // Only the screen's own spotlight: asking for one that is not there must not make a bare one.
+    private static void Unspotlight()
+    {
+        if (Highlight.hasInstance) Highlight.instance!.Hide();
+    }
 
     private IEnumerator QuestTour()
     {

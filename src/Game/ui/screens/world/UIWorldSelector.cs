@@ -144,7 +144,7 @@ public sealed partial class UIWorldSelector : BaseContext
         if (player is { } p) p.onCoinsChanged -= m_coinsChanged;
         StopTours();
         StopAllRoutines();
-        Highlight.instance?.Hide();
+        Unspotlight();
     }
 
     public override bool TryGoBack() => !tutorialActive;
