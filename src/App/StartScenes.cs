@@ -10,10 +10,16 @@ internal static class StartScenes
 {
     public const string MainBundleName = "mainbundle";
 
-    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui"];
+    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui", "screens"];
 
     public static void Register(AppOptions options)
     {
+        if (options.demo is { } d && (d == "screens" || d.StartsWith("screens:", StringComparison.Ordinal)))
+        {
+            // The race's screens over the real game: it starts as usual and the tour opens them.
+            ScreensDemo.Register(d);
+            options = options with { demo = null };
+        }
         if (options.demo is null)
         {
             // The game: the loading screen fetches the main bundle (download, local copy, shipped

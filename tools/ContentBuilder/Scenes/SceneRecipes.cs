@@ -73,6 +73,7 @@ public static class SceneRecipes
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
+            Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
         };
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
