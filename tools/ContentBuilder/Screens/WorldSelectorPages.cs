@@ -29,7 +29,7 @@ public static class WorldSelectorPages
         });
         kit.Image(page, Color.clear, raycastTarget: false);
         var element = page.Add(typeof(WorldBlockListElement));
-        kit.BoundLabel(page, "Caption", UiPlace.Top(0, 56, 20), "m_caption", new TextStyle(48, t.gold));
+        kit.Bound(page, "Caption", UiPlace.Top(0, 56, 20), "m_caption", new TextStyle(48, t.gold));
 
         var rows = page.Child("Levels", new UiPlace(new(0, 0), new(1, 1), new(0, -32), new(-48, -64), new(0.5f, 0.5f)));
         rows.Add(typeof(VerticalLayoutGroup), new JsonObject
@@ -47,15 +47,15 @@ public static class WorldSelectorPages
 
         // A closed block: darkened, a lock and its price; clicking it buys the block.
         var closed = page.Child("Closed", UiPlace.Fill());
-        closed.ShowWhen("m_buyed", invert: true);
+        closed.ShownWhen("m_buyed", invert: true);
         kit.Image(closed, new Color(0.03f, 0.04f, 0.12f, 0.82f));
         closed.AddButton(element, nameof(BaseListElement.ButtonClickHandler));
         closed.UsableWhen("m_interactible");
-        kit.Sprite(closed.Child("Lock", UiPlace.Centered(0, 90, 220, 220)), "lock");
+        kit.Picture(closed.Child("Lock", UiPlace.Centered(0, 90, 220, 220)), "lock", Color.white);
         var price = closed.Child("Price", UiPlace.Centered(0, -110, 460, 110));
         kit.Image(price, t.panel, raycastTarget: false);
-        kit.Sprite(price.Child("Coin", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(24, 0), new(80, 80), new(0, 0.5f))), "coin");
-        kit.BoundLabel(price, "Amount", new UiPlace(Vector2.Zero, Vector2.One, new(40, 0), new(-120, 0), new(0.5f, 0.5f)), "m_price", new TextStyle(56, t.gold));
+        kit.Picture(price.Child("Coin", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(24, 0), new(80, 80), new(0, 0.5f))), "coin", Color.white);
+        kit.Bound(price, "Amount", new UiPlace(Vector2.Zero, Vector2.One, new(40, 0), new(-120, 0), new(0.5f, 0.5f)), "m_price", new TextStyle(56, t.gold));
         return element;
     }
 
@@ -72,23 +72,23 @@ public static class WorldSelectorPages
 
         var badge = row.Child("Badge", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(16, 0), new(150, 96), new(0, 0.5f)));
         kit.Image(badge, t.violet, raycastTarget: false);
-        kit.BoundLabel(badge, "Number", UiPlace.Fill(), "m_name", new TextStyle(56, t.ink));
+        kit.Bound(badge, "Number", UiPlace.Fill(), "m_name", new TextStyle(56, t.ink));
         var worst = row.Child("WorstRank", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(180, 0), new(28, 28), new(0, 0.5f)));
-        worst.ShowWhen("m_worstRank");
+        worst.ShownWhen("m_worstRank");
         kit.Image(worst, t.danger, raycastTarget: false);
 
         var locked = row.Child("Lock", new UiPlace(new(0.5f, 0.5f), new(0.5f, 0.5f), new(-40, 0), new(90, 90), new(0.5f, 0.5f)));
-        locked.ShowWhen("m_interactible", invert: true);
-        kit.Sprite(locked, "lock", t.muted);
+        locked.ShownWhen("m_interactible", invert: true);
+        kit.Picture(locked, "lock", t.muted);
 
         for (var i = 0; i < 3; i++)
         {
             var x = -24 - (2 - i) * 104;
             var slot = row.Child("Star" + (i + 1), new UiPlace(new(1, 0.5f), new(1, 0.5f), new(x, 0), new(92, 92), new(1, 0.5f)));
-            kit.Sprite(slot, "star_empty");
+            kit.Picture(slot, "star_empty", Color.white);
             var filled = slot.Child("Filled", UiPlace.Fill());
-            filled.ShowWhenInt("m_stars", Check.Greater, i);
-            kit.Sprite(filled, "star_filled");
+            filled.ShownWhen("m_stars", Check.Greater, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            kit.Picture(filled, "star_filled", Color.white);
         }
         return element;
     }

@@ -9,7 +9,7 @@ using Check = OrvanKite.Game.UI.Binding.VisibilityIntBinding.CheckType;
 namespace OrvanKite.ContentBuilder.Screens;
 
 /// <summary>
-/// The level map: back and coins along the top, the league with its arrows, the player's level and
+/// The level map: back along the top, the league with its arrows, the player's level and
 /// place, the block pages (six level buttons each, a lock with the price over a closed block), the
 /// quest panel of the shown block, free coins, and the notice and spotlight layers on top.
 /// </summary>
@@ -28,31 +28,27 @@ public sealed class WorldSelectorScreen : IScreenRecipe
         var canvas = kit.Canvas(root, "Canvas", sortingOrder: 10);
         kit.Image(canvas.Child("Backdrop", UiPlace.Fill()), t.space);
 
-        // Top bar.
+        // Top bar (the coins are the top menu's, in the other corner).
         kit.KeyButton(canvas, "Back", new UiPlace(new(0, 1), new(0, 1), new(UiTheme.Margin, -UiTheme.Margin), new(260, 120), new(0, 1)),
-                      "world_back", t.secondary, screenId, nameof(UIWorldSelector.HandleGoBack));
-        var coins = canvas.Child("Coins", new UiPlace(new(1, 1), new(1, 1), new(-UiTheme.Margin, -UiTheme.Margin), new(360, 120), new(1, 1)));
-        kit.Image(coins, t.panel, raycastTarget: false);
-        kit.Sprite(coins.Child("Icon", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(20, 0), new(90, 90), new(0, 0.5f))), "coin");
-        kit.BoundLabel(coins, "Amount", new UiPlace(new(0, 0), new(1, 1), new(50, 0), new(-130, 0), new(0.5f, 0.5f)), "m_coins", new TextStyle(52, t.gold));
+                      "world_back", "button_secondary", t.secondary.label, screenId, nameof(UIWorldSelector.HandleGoBack));
 
         // League row.
         var league = canvas.Child("League", UiPlace.Top(200, 140, UiTheme.Margin));
         kit.Image(league, t.panel, raycastTarget: false);
-        kit.BoundLabel(league, "Name", UiPlace.Fill(), "m_leagueName", t.heading);
-        var left = kit.Button(league, "Left", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(10, 0), new(130, 130), new(0, 0.5f)), "<", t.primary, screenId, nameof(UIWorldSelector.HandleLeftLeague));
-        left.ShowWhen("m_leftLeagueBtn");
+        kit.Bound(league, "Name", UiPlace.Fill(), "m_leagueName", t.heading);
+        var left = kit.DrawnButton(league, "Left", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(10, 0), new(130, 130), new(0, 0.5f)), "<", "button_primary", t.primary.label, screenId, nameof(UIWorldSelector.HandleLeftLeague));
+        left.ShownWhen("m_leftLeagueBtn");
         var (prevNote, prevAnim) = Notifier(kit, left, "PrevNotifier");
-        prevNote.ShowWhen("m_prevLeagueAvailable");
-        var right = kit.Button(league, "Right", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-10, 0), new(130, 130), new(1, 0.5f)), ">", t.primary, screenId, nameof(UIWorldSelector.HandleRightLeague));
-        right.ShowWhen("m_rightLeagueBtn");
+        prevNote.ShownWhen("m_prevLeagueAvailable");
+        var right = kit.DrawnButton(league, "Right", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-10, 0), new(130, 130), new(1, 0.5f)), ">", "button_primary", t.primary.label, screenId, nameof(UIWorldSelector.HandleRightLeague));
+        right.ShownWhen("m_rightLeagueBtn");
         var (nextNote, nextAnim) = Notifier(kit, right, "NextNotifier");
-        nextNote.ShowWhen("m_nextLeagueAvailable");
+        nextNote.ShownWhen("m_nextLeagueAvailable");
 
         // Player level and place.
-        kit.BoundLabel(canvas, "PlayerLevel", UiPlace.Top(360, 60, UiTheme.Margin), "m_playerLevel", t.body);
-        kit.BoundBar(canvas, "LevelBar", UiPlace.Top(430, 30, 3 * UiTheme.Margin), t.mint, "m_levelProgress");
-        kit.BoundLabel(canvas, "Rank", UiPlace.Top(475, 56, UiTheme.Margin), "m_worldRank", t.caption);
+        kit.Bound(canvas, "PlayerLevel", UiPlace.Top(360, 60, UiTheme.Margin), "m_playerLevel", t.body);
+        kit.BoundBar(canvas, "LevelBar", UiPlace.Top(430, 30, 3 * UiTheme.Margin), "m_levelProgress", t.mint);
+        kit.Bound(canvas, "Rank", UiPlace.Top(475, 56, UiTheme.Margin), "m_worldRank", t.caption);
 
         // Pages.
         var pages = canvas.Child("Pages", UiPlace.Centered(0, 0, PageWidth, PageHeight));
@@ -64,13 +60,13 @@ public sealed class WorldSelectorScreen : IScreenRecipe
 
         // A league the player has not reached: its blocks can be looked at, not bought or raced.
         var leagueLock = canvas.Child("LeagueLock", UiPlace.Centered(0, 0, PageWidth, PageHeight));
-        leagueLock.ShowWhen("m_locked");
+        leagueLock.ShownWhen("m_locked");
         kit.Image(leagueLock, new Color(0.03f, 0.04f, 0.12f, 0.7f)); // takes the touches meant for the pages
 
-        var prevPage = kit.PlainButton(canvas, "PrevPage", UiPlace.Centered(-330, -480, 140, 110), "<", t.secondary);
-        var nextPage = kit.PlainButton(canvas, "NextPage", UiPlace.Centered(330, -480, 140, 110), ">", t.secondary);
-        Notifier(kit, nextPage, "NextBlockNotifier").node.ShowWhen("m_nextPageAvailable");
-        kit.BoundLabel(canvas, "PageNumber", UiPlace.Centered(0, -480, 400, 110), "m_page", t.body);
+        var prevPage = kit.PlainButton(canvas, "PrevPage", UiPlace.Centered(-330, -480, 140, 110), "<", "button_secondary", t.secondary.label);
+        var nextPage = kit.PlainButton(canvas, "NextPage", UiPlace.Centered(330, -480, 140, 110), ">", "button_secondary", t.secondary.label);
+        Notifier(kit, nextPage, "NextBlockNotifier").node.ShownWhen("m_nextPageAvailable");
+        kit.Bound(canvas, "PageNumber", UiPlace.Centered(0, -480, 400, 110), "m_page", t.body);
         pages.SetFields(snapperId, new JsonObject
         {
             ["scrollRect"] = TemplateNode.Ref(scrollId),
@@ -83,26 +79,25 @@ public sealed class WorldSelectorScreen : IScreenRecipe
         kit.Image(quest, t.panel, raycastTarget: false);
         QuestStars(kit, quest, screenId);
         var unlock = quest.Child("Unlock", UiPlace.Fill());
-        unlock.ShowWhenInt("m_questType", Check.Equal, UIWorldSelector.QuestUnlock);
-        kit.KeyLabel(unlock, "Caption", UiPlace.Top(20, 60, 30), "world_locked", t.body);
-        var buy = kit.Button(unlock, "Buy", UiPlace.Centered(0, -40, 520, 120), "", t.primary, screenId, nameof(UIWorldSelector.HandleUnlockSelected));
+        unlock.ShownWhen("m_questType", Check.Equal, UIWorldSelector.QuestUnlock.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        kit.Localized(unlock, "Caption", UiPlace.Top(20, 60, 30), "world_locked", t.body);
+        var buy = kit.DrawnButton(unlock, "Buy", UiPlace.Centered(0, -40, 520, 120), "", "button_gold", t.primary.label, screenId, nameof(UIWorldSelector.HandleUnlockSelected));
         buy.UsableWhen("m_canUnlock");
-        kit.Sprite(buy.Child("Coin", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(30, 0), new(80, 80), new(0, 0.5f))), "coin");
-        kit.BoundLabel(buy, "Price", UiPlace.Fill(), "m_unlockPrice", t.primary.label);
+        kit.Picture(buy.Child("Coin", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(30, 0), new(80, 80), new(0, 0.5f))), "coin", Color.white);
+        kit.Bound(buy, "Price", UiPlace.Fill(), "m_unlockPrice", t.primary.label);
         var lockedLeague = quest.Child("LockedLeague", UiPlace.Fill());
-        lockedLeague.ShowWhenInt("m_questType", Check.Equal, UIWorldSelector.QuestLocked);
-        kit.Sprite(lockedLeague.Child("Lock", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(40, 0), new(120, 120), new(0, 0.5f))), "lock");
-        kit.BoundLabel(lockedLeague, "Caption", new UiPlace(Vector(0, 0), Vector(1, 1), Vector(80, 0), Vector(-200, 0), Vector(0.5f, 0.5f)), "m_lockedLevel", t.body);
+        lockedLeague.ShownWhen("m_questType", Check.Equal, UIWorldSelector.QuestLocked.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        kit.Picture(lockedLeague.Child("Lock", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(40, 0), new(120, 120), new(0, 0.5f))), "lock", Color.white);
+        kit.Bound(lockedLeague, "Caption", new UiPlace(Vector(0, 0), Vector(1, 1), Vector(80, 0), Vector(-200, 0), Vector(0.5f, 0.5f)), "m_lockedLevel", t.body);
 
-        kit.KeyButton(canvas, "FreeCoins", UiPlace.Bottom(40, 140, 3 * UiTheme.Margin), "free_coins", t.primary, screenId, nameof(UIWorldSelector.HandleWatchVideo));
+        kit.KeyButton(canvas, "FreeCoins", UiPlace.Bottom(40, 140, 3 * UiTheme.Margin), "free_coins", "button_primary", t.primary.label, screenId, nameof(UIWorldSelector.HandleWatchVideo));
 
         // The unlock burst, the notice, the spotlight.
         var burst = canvas.Child("UnlockBurst", UiPlace.Centered(0, 0, 420, 420));
         burst.active = false;
         burst.Add(typeof(CanvasGroup));
-        kit.Sprite(burst, "lock", t.gold);
+        kit.Picture(burst, "lock", t.gold);
         burst.Add(typeof(AnimationController));
-        Notice(kit, canvas, screenId);
         Spotlight(kit, canvas);
 
         root.SetFields(screenId, new JsonObject
@@ -125,7 +120,7 @@ public sealed class WorldSelectorScreen : IScreenRecipe
     private static (UiNode node, int animation) Notifier(UiKit kit, UiNode button, string name)
     {
         var dot = button.Child(name, new UiPlace(new(1, 1), new(1, 1), new(10, 10), new(56, 56), new(1, 1)));
-        kit.Sprite(dot, "star_filled", kit.theme.gold);
+        kit.Picture(dot, "star_filled", kit.theme.gold);
         return (dot, dot.Add(typeof(AnimationController)));
     }
 
@@ -159,29 +154,16 @@ public sealed class WorldSelectorScreen : IScreenRecipe
     {
         var t = kit.theme;
         var stars = quest.Child("Stars", UiPlace.Fill());
-        stars.ShowWhenInt("m_questType", Check.Equal, UIWorldSelector.QuestStars);
-        kit.KeyLabel(stars, "Caption", UiPlace.Top(16, 60, 30), "world_all_stars_bonus", t.caption);
-        kit.BoundBar(stars, "Progress", UiPlace.Top(92, 34, 60), t.gold, "m_bonusProgress");
+        stars.ShownWhen("m_questType", Check.Equal, UIWorldSelector.QuestStars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        kit.Localized(stars, "Caption", UiPlace.Top(16, 60, 30), "world_all_stars_bonus", t.caption);
+        kit.BoundBar(stars, "Progress", UiPlace.Top(92, 34, 60), "m_bonusProgress", t.gold);
         var reward = stars.Child("Reward", UiPlace.Bottom(16, 90, 30));
-        kit.Sprite(reward.Child("Coin", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(0, 0), new(80, 80), new(0, 0.5f))), "coin");
-        kit.BoundLabel(reward, "Amount", new UiPlace(new(0, 0), new(0, 1), new(100, 0), new(260, 0), new(0, 0.5f)), "m_allStarsReward", new TextStyle(48, t.gold, TextAnchor.MiddleLeft));
-        var claim = kit.KeyButton(reward, "Claim", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-290, 0), new(250, 90), new(1, 0.5f)), "world_claim", t.primary, screenId, nameof(UIWorldSelector.HandleGetReward));
-        claim.ShowWhenInt("m_bonusCompletionStage", Check.Equal, 1);
-        var claimVideo = kit.KeyButton(reward, "ClaimVideo", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(0, 0), new(270, 90), new(1, 0.5f)), "world_claim_x3", t.secondary, screenId, nameof(UIWorldSelector.HandleGetRewardX2));
-        claimVideo.ShowWhenInt("m_bonusCompletionStage", Check.Equal, 1);
-    }
-
-    private static void Notice(UiKit kit, UiNode canvas, int screenId)
-    {
-        var t = kit.theme;
-        var notice = canvas.Child("Notice", UiPlace.Fill());
-        notice.ShowWhen("m_messageShown");
-        kit.Image(notice, new Color(0f, 0f, 0f, 0.6f)); // takes every touch behind it
-        var panel = notice.Child("Panel", UiPlace.Centered(0, 0, 900, 520));
-        kit.Image(panel, t.panelEdge, raycastTarget: false);
-        kit.Image(panel.Child("Inner", UiPlace.Fill(6)), t.panel, raycastTarget: false);
-        kit.BoundLabel(panel, "Text", UiPlace.Top(50, 260, 50), "m_message", t.body);
-        kit.KeyButton(panel, "Ok", UiPlace.Bottom(50, 140, 220), "generic_ok", t.primary, screenId, nameof(UIWorldSelector.HandleCloseMessage));
+        kit.Picture(reward.Child("Coin", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(0, 0), new(80, 80), new(0, 0.5f))), "coin", Color.white);
+        kit.Bound(reward, "Amount", new UiPlace(new(0, 0), new(0, 1), new(100, 0), new(260, 0), new(0, 0.5f)), "m_allStarsReward", new TextStyle(48, t.gold, TextAnchor.MiddleLeft));
+        var claim = kit.KeyButton(reward, "Claim", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-290, 0), new(250, 90), new(1, 0.5f)), "world_claim", "button_primary", t.primary.label, screenId, nameof(UIWorldSelector.HandleGetReward));
+        claim.ShownWhen("m_bonusCompletionStage", Check.Equal, "1");
+        var claimVideo = kit.KeyButton(reward, "ClaimVideo", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(0, 0), new(270, 90), new(1, 0.5f)), "world_claim_x3", "button_secondary", t.secondary.label, screenId, nameof(UIWorldSelector.HandleGetRewardX2));
+        claimVideo.ShownWhen("m_bonusCompletionStage", Check.Equal, "1");
     }
 
     private static void Spotlight(UiKit kit, UiNode canvas)

@@ -81,10 +81,10 @@ public class WorldRulesTests : WorldSelectorTest
     {
         var s = OpenWorld();
         Click(s, "FreeCoins");
-        Assert.Equal("ads_no_fill".Localized(), s.message);
+        Assert.Equal("ads_no_fill".Localized(), DialogText<UIDialog>());
         var coins = player.coins;
-        Click(s, "Ok");
-        Assert.Null(s.message);
+        CloseDialog<UIDialog>();
+        Assert.Null(DialogText<UIDialog>());
         Assert.Equal(coins, player.coins);
     }
 
@@ -107,12 +107,12 @@ public class WorldRulesTests : WorldSelectorTest
             Assert.Equal(left, player.coins);
             Assert.True(((WorldBlock)Page(s, 1).data!).m_buyed.value);
             Assert.Equal(UIWorldSelector.QuestStars, s.questType);
-            Assert.Null(s.message);
+            Assert.Null(DialogText<UIDialog>());
         }
         else
         {
             Assert.Equal(price - 1, player.coins);
-            Assert.Equal("generic_not_enough_coins".Localized(), s.message);
+            Assert.Equal("generic_not_enough_coins".Localized(), DialogText<UIDialog>());
         }
     }
 

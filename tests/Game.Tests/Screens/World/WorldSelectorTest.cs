@@ -67,6 +67,19 @@ public abstract class WorldSelectorTest : BootTest
         current.RunFrames(2);
     }
 
+    /// <summary>The text of the open dialog of class <typeparamref name="T"/>, or none.</summary>
+    protected static string? DialogText<T>() where T : BaseMessageDialog<T> =>
+        ContextManager.instance!.Get<T>() is { isActivated: true } d && d ? d.text : null;
+
+    /// <summary>Closes the open dialog of class <typeparamref name="T"/> with its button and lets it go.</summary>
+    protected void CloseDialog<T>() where T : BaseMessageDialog<T>
+    {
+        var d = ContextManager.instance!.Get<T>();
+        Assert.True(d is { isActivated: true }, $"no {typeof(T).Name} is open");
+        Click(d!, "OkButton");
+        current.RunFrames(30);
+    }
+
     public override void Dispose()
     {
         m_bundle?.Unload(true);

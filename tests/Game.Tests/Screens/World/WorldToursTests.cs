@@ -55,11 +55,11 @@ public class WorldToursTests : WorldSelectorTest
         SetStars(s, (35, 1));
 
         Assert.True(UIWorldSelector.tutorialActive);
-        Assert.Equal("tutorial_league".Localized(), s.message);
-        Click(s, "Ok");
+        Assert.Equal("tutorial_league".Localized(), DialogText<UITutorialDialog>());
+        CloseDialog<UITutorialDialog>();
         Assert.False(player.showLeagueTutorial);
         Assert.Equal("League", Highlight.instance!.target!.name);
-        current.AdvanceRealTime(4);
+        current.AdvanceRealTime(3.5);
         Assert.Equal((int)OrvanKite.Game.Prefs.League.Master, player.lastLeague);
         Assert.Null(Highlight.instance.target);
         Assert.False(UIWorldSelector.tutorialActive);

@@ -32,7 +32,7 @@ public sealed partial class UIWorldSelector
                  && b.m_index == m_list.count - 1 && !p.IsLeagueUnocked(League.Master))
         {
             tutorialActive = true;
-            ShowMessage("tutorial_league".Localized(), () =>
+            UITutorialDialog.Show("tutorial_league".Localized(), () =>
             {
                 tutorialActive = false;
                 p.showLeagueTutorial = false;

@@ -42,13 +42,10 @@ public sealed partial class UIWorldSelector : BaseContext
     private readonly FloatProperty m_bonusProgress = new();
     private readonly IntProperty m_bonusCompletionStage = new();
     private readonly IntProperty m_questType = new();
-    // Shown beside the above: the balance, the level caption, the unlock button of the quest panel.
-    private readonly StringProperty m_coins = new();
+    // Shown beside the above: the level caption, the unlock button of the quest panel.
     private readonly StringProperty m_playerLevel = new();
     private readonly StringProperty m_unlockPrice = new();
     private readonly BoolProperty m_canUnlock = new();
-    private readonly StringProperty m_message = new();
-    private readonly BoolProperty m_messageShown = new();
 
     [SerializeField] private PageSnapper? m_scroll = null;
     [SerializeField] private AnimationController? m_nextLeagueAnimation = null;
@@ -58,9 +55,7 @@ public sealed partial class UIWorldSelector : BaseContext
     [SerializeField] private Transform? m_leagueHighlight = null;
 
     private AnimationController? m_unlockAnim;
-    private Action? m_onMessageClosed;
     private Action<int>? m_pageChanged;
-    private Action<int>? m_coinsChanged;
     private int m_rankRequest;
 
     private static WorldSelection selection => LoopService<WorldSelection>.current;
@@ -92,7 +87,6 @@ public sealed partial class UIWorldSelector : BaseContext
     public string? page => m_page.value;
     public string? worldRank => m_worldRank.value;
     public string? leagueName => m_leagueName.value;
-    public string? message => m_messageShown.value ? m_message.value : null;
     public bool loading => m_loading.value;
     public WorldBlock? selectedBlock => m_list.GetByIndex(m_selectedPage) as WorldBlock;
     public PageSnapper? scroll => m_scroll;
@@ -101,7 +95,6 @@ public sealed partial class UIWorldSelector : BaseContext
     {
         base.OnCreated();
         m_pageChanged = HandleScrollToPage;
-        m_coinsChanged = c => m_coins.value = c.ToString(CultureInfo.InvariantCulture);
         m_scroll?.onPageChanged.AddListener(m_pageChanged);
     }
 
@@ -116,8 +109,6 @@ public sealed partial class UIWorldSelector : BaseContext
         m_unlockAnim = FindUnlockAnim();
         var p = player;
         if (p is null) return;
-        p.onCoinsChanged += m_coinsChanged;
-        m_coins.value = p.coins.ToString(CultureInfo.InvariantCulture);
         while (!p.IsLeagueUnocked((League)p.lastLeague) && p.lastLeague != (int)League.Newbie) p.lastLeague -= 1;
         if (m_selectedPage == -1)
         {
@@ -126,7 +117,6 @@ public sealed partial class UIWorldSelector : BaseContext
             if (p.lastLevelIndex >= 0) m_selectedPage = Math.Min(p.lastLevelIndex / PlayerModel.LevelsPerBlock, last);
             if (m_selectedPage == -1) m_selectedPage = last;
         }
-        m_messageShown.value = false;
         UpdateLeague();
         UpdatePage(true);
     }
@@ -141,7 +131,6 @@ public sealed partial class UIWorldSelector : BaseContext
     protected override void OnDeactivate()
     {
         tutorialActive = false;
-        if (player is { } p) p.onCoinsChanged -= m_coinsChanged;
         StopTours();
         StopAllRoutines();
         Unspotlight();
@@ -307,23 +296,8 @@ public sealed partial class UIWorldSelector : BaseContext
 
     public void PlayUnlockAnim() => m_unlockAnim?.PlayAndHide();
 
-    // ---- the notice ----
-
-    /// <summary>Shows a short notice with an OK button; <paramref name="onClosed"/> runs when it is closed.</summary>
-    public void ShowMessage(string text, Action? onClosed = null)
-    {
-        m_message.value = text;
-        m_messageShown.value = true;
-        m_onMessageClosed = onClosed;
-    }
-
-    public void HandleCloseMessage()
-    {
-        m_messageShown.value = false;
-        var cb = m_onMessageClosed;
-        m_onMessageClosed = null;
-        cb?.Invoke();
-    }
+    /// <summary>A message dialog over the map; <paramref name="onClosed"/> runs when it is closed.</summary>
+    public void ShowMessage(string text, Action? onClosed = null) => UIDialog.Show(text, onClosed);
 
     // ---- into the race ----
 
