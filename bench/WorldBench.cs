@@ -30,7 +30,7 @@ internal static class WorldBench
         {
             using var engine = new HeadlessEngine();
             OrvanKite.Game.Online.MainBundleLoader.UseBundle(main); // the bundle is kept per loop
-            LoopService<StartRequest>.current.destination = StartDestination.WorldSelector;
+            LoopService<StartRequest>.current.screen = StartRequest.WorldScreen;
             if (!SceneList.Register()) return;
             var sw = Stopwatch.StartNew();
             SceneManager.LoadScene(LoadStartScene.StartSceneName);

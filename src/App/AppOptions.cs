@@ -36,9 +36,9 @@ public sealed record AppOptions
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --times FILE       with --autoplay all: write each finished run's time into FILE
                              (level -> league -> seconds; the star times are made from it)
-          --screen NAME      open a screen instead of the race: world (the level map)
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
+          --screen NAME      open a screen instead of the race: world (the level map), garage, settings
           --help             show this text
         """;
 
@@ -114,15 +114,6 @@ public sealed record AppOptions
                     if (sf is null) { error = "--settings needs a file path"; return null; }
                     o = o with { settingsFile = sf };
                     break;
-                case "--screen":
-                    var sc = Value()?.ToLowerInvariant();
-                    if (sc is not "world")
-                    {
-                        error = "--screen needs world";
-                        return null;
-                    }
-                    o = o with { screen = sc };
-                    break;
                 case "--grant-coins":
                     var gc = Value();
                     if (gc is null || !int.TryParse(gc, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) || coins <= 0)
@@ -134,6 +125,11 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--screen":
+                    var sn = Value();
+                    if (sn is not ("world" or "garage" or "settings")) { error = "--screen needs world, garage or settings"; return null; }
+                    o = o with { screen = sn };
                     break;
                 case "--store-stress":
                     var ss = Value();

@@ -30,7 +30,7 @@ internal static class StartScenes
                 request.levelIndex = level - 1;
                 request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
-            if (options.screen == "world") request.destination = StartDestination.WorldSelector;
+            if (options.screen is { } screen) request.screen = screen;
             request.grantCoins = options.grantCoins;
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())

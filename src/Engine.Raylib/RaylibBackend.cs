@@ -53,7 +53,12 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
             loop.RequestQuit();
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleFullscreen();
+            Screen.ReportFullScreen(loop, Raylib.IsWindowFullscreen());
+        }
+        ApplyDisplayRequest(loop);
         if (Raylib.IsKeyPressed(KeyboardKey.F3) && m_overlay is not null) m_overlay.visible = !m_overlay.visible;
 
         var minimized = Raylib.IsWindowMinimized();
@@ -79,6 +84,25 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     {
         get => m_overlay?.visible ?? false;
         set { if (m_overlay is not null) m_overlay.visible = value; }
+    }
+
+    // The settings screen asks for full screen or a window size; the window follows here.
+    private static void ApplyDisplayRequest(EngineLoop loop)
+    {
+        if (!Screen.TakeDisplayRequest(loop, out var fullScreen, out var size)) return;
+        if (size is { } s && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(s.width, s.height);
+        if (fullScreen is { } on && on != Raylib.IsWindowFullscreen())
+        {
+            // Full screen at the monitor's own size; back in a window at the size last asked for.
+            if (on)
+            {
+                var monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            }
+            Raylib.ToggleFullscreen();
+            if (!on && size is { } back) Raylib.SetWindowSize(back.width, back.height);
+        }
+        Log.Info($"Window -> {(Raylib.IsWindowFullscreen() ? "full screen" : "windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
     /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>

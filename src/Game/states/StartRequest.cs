@@ -8,9 +8,6 @@ namespace OrvanKite.Game.States;
 /// </summary>
 public sealed class StartRequest
 {
-    /// <summary>Where the game opens: the race (today's default) or a menu screen.</summary>
-    public StartDestination destination = StartDestination.Race;
-
     /// <summary>Coins added to the profile once it is loaded (tests that buy things).</summary>
     public int? grantCoins;
 
@@ -28,11 +25,11 @@ public sealed class StartRequest
 
     /// <summary>The autopilot flies the level again after each finish.</summary>
     public bool restartAfterFinish = true;
-}
 
-/// <summary>The first screen after start-up.</summary>
-public enum StartDestination
-{
-    Race = 0,
-    WorldSelector = 1,
+    /// <summary>A screen to open instead of the race: <see cref="WorldScreen"/>, <see cref="GarageScreen"/> or <see cref="SettingsScreen"/>; none: the race.</summary>
+    public string? screen;
+
+    public const string WorldScreen = "world";
+    public const string GarageScreen = "garage";
+    public const string SettingsScreen = "settings";
 }

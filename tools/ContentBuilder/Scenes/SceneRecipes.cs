@@ -80,6 +80,10 @@ public static class SceneRecipes
         var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
         states.Child("WorldSelectorState", Vector2.Zero).Add(Game + "States.WorldSelectorState");
         states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
+        states.Child("CustomizationSelectorState", Vector2.Zero).Add(Game + "States.CustomizationSelectorState");
+        states.Child("CustomizationShipState", Vector2.Zero).Add(Game + "States.CustomizationShipState", new JsonObject { ["cameraFov"] = 14f });
+        states.Child("CustomizationTrailState", Vector2.Zero).Add(Game + "States.CustomizationTrailState", new JsonObject { ["cameraFov"] = 14f });
+        states.Child("SettingsState", Vector2.Zero).Add(Game + "States.SettingsState");
         states.Add(Game + "States.StatesManager", new JsonObject { ["m_startState"] = TemplateNode.Ref(preloaderState) });
         order.Add(states);
 

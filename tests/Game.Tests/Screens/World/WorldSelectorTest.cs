@@ -29,7 +29,7 @@ public abstract class WorldSelectorTest : BootTest
         m_bundle ??= ShippedContent.MakeBundle();
         MainBundleLoader.UseBundle(m_bundle);
         var request = LoopService<StartRequest>.current;
-        request.destination = StartDestination.WorldSelector;
+        request.screen = StartRequest.WorldScreen;
         Assert.True(SceneList.Register());
         SceneManager.LoadScene(LoadStartScene.StartSceneName);
         Assert.True(current.RunUntil(() => Selector() is { isActivated: true } s && s.blocks.Count > 0, 600), "the level map did not open");
