@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["configs"] = ConfigsBench.Run,
     ["download"] = DownloadBench.Run,
     ["binding"] = BindingBench.Run,
+    ["world"] = WorldBench.Run,
     ["server"] = ServerBench.Run,
     ["cloud"] = CloudBench.Run,
     ["sound"] = SoundBench.Run,

@@ -17,6 +17,9 @@ public sealed record AppOptions
     public string? settingsFile { get; init; }
     public string? screen { get; init; }
 
+    /// <summary>Not in the usage text: coins added to the profile at start, for tests that buy things.</summary>
+    public int? grantCoins { get; init; }
+
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
     public int? storeStress { get; init; }
 
@@ -35,7 +38,7 @@ public sealed record AppOptions
                              (level -> league -> seconds; the star times are made from it)
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
-          --screen NAME      open a screen instead of the race: garage, settings
+          --screen NAME      open a screen instead of the race: world (the level map), garage, settings
           --help             show this text
         """;
 
@@ -111,12 +114,21 @@ public sealed record AppOptions
                     if (sf is null) { error = "--settings needs a file path"; return null; }
                     o = o with { settingsFile = sf };
                     break;
+                case "--grant-coins":
+                    var gc = Value();
+                    if (gc is null || !int.TryParse(gc, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) || coins <= 0)
+                    {
+                        error = "--grant-coins needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { grantCoins = coins };
+                    break;
                 case "--headless":
                     o = o with { headless = true };
                     break;
                 case "--screen":
                     var sn = Value();
-                    if (sn is not ("garage" or "settings")) { error = "--screen needs garage or settings"; return null; }
+                    if (sn is not ("world" or "garage" or "settings")) { error = "--screen needs world, garage or settings"; return null; }
                     o = o with { screen = sn };
                     break;
                 case "--store-stress":
@@ -146,6 +158,11 @@ public sealed record AppOptions
         if (o.timesFile is not null && !o.autoplayAll)
         {
             error = "--times goes with --autoplay all";
+            return null;
+        }
+        if (o.screen is not null && (o.autoplay is not null || o.autoplayAll || o.demo is not null))
+        {
+            error = "--screen goes without --autoplay and --demo";
             return null;
         }
         if (o.screenshot is not null && o.headless)

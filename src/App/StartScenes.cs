@@ -31,6 +31,7 @@ internal static class StartScenes
                 request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
             if (options.screen is { } screen) request.screen = screen;
+            request.grantCoins = options.grantCoins;
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())
                 SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);

@@ -58,6 +58,19 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void The_level_map_opens_without_a_window_and_granted_coins_stay_in_the_profile()
+    {
+        var folder = TempFolder();
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--screen", "world", "--grant-coins", "1500", "--frames", "300", "--data-dir", folder);
+        Assert.True(code == 0, output);
+        Assert.Contains("UIWorldSelector -> Newbie league shown", output);
+        var (again, second) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--screen", "world", "--frames", "300", "--data-dir", folder);
+        Assert.True(again == 0, second);
+        Assert.Contains(": 0 stars, 1500 coins", second);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public void The_autopilot_finishes_every_shipped_level_in_every_league()
     {
         var folder = TempFolder();
@@ -88,6 +101,9 @@ public sealed class AppCommandLineTests
     [InlineData("--autoplay", "1", "--league", "pro")]
     [InlineData("--autoplay", "1", "--times", "t.json")]
     [InlineData("--settings")]
+    [InlineData("--screen", "map")]
+    [InlineData("--screen", "world", "--autoplay", "1")]
+    [InlineData("--grant-coins", "-5")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);

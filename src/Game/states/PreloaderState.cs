@@ -44,6 +44,15 @@ public sealed class PreloaderState : BaseState
     private void Launch(StartRequest request)
     {
         DisplaySettings.ApplyStored();
+        var profile = GamePrefs.instance?.player;
+        if (profile is not null)
+            Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
+        if (profile is not null && request.grantCoins is { } grant)
+        {
+            profile.coins += grant;
+            profile.Save();
+            Log.Info($"PreloaderState -> {grant} coins granted: {profile.coins} coins");
+        }
         if (LaunchScreen(request.screen)) return;
         var race = StatesManager.game as GameState;
         if (race is null)
@@ -51,9 +60,6 @@ public sealed class PreloaderState : BaseState
             Log.Error("PreloaderState -> no race state to start");
             return;
         }
-        var profile = GamePrefs.instance?.player;
-        if (profile is not null)
-            Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
         if (request.league is { } league)
         {
             RaceProfile.fallbackLeague = league;
@@ -84,6 +90,9 @@ public sealed class PreloaderState : BaseState
     {
         switch (screen)
         {
+            case StartRequest.WorldScreen:
+                SwitchState<WorldSelectorState>(callback: () => Opened(screen));
+                return true;
             case StartRequest.GarageScreen:
                 SwitchState<CustomizationSelectorState>(callback: () => Opened(screen));
                 return true;

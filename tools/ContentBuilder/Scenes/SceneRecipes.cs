@@ -32,7 +32,7 @@ public static class SceneRecipes
             (Folder + "/SceneList.json", Write(list)),
             (Folder + "/Boot.prefab", Write(new JsonObject { ["prefab"] = 1, ["root"] = Screens.LoadingScreen.Build(kit).ToJson() })),
             (Folder + "/Redirect.prefab", Prefab(Redirect())),
-            (Folder + "/Preloader.prefab", Prefab(Preloader())),
+            (Folder + "/Preloader.prefab", Prefab(Preloader(kit))),
         ];
     }
 
@@ -50,7 +50,7 @@ public static class SceneRecipes
     /// volumes come from the profile), the rewarded videos (they mute the sound), the screens, and
     /// the states last, since entering the start state needs all of them.
     /// </summary>
-    private static TemplateNode Preloader()
+    private static TemplateNode Preloader(Screens.UiKit kit)
     {
         var ids = new TemplateIds();
         var holder = new TemplateNode(ids, "Preloader", Vector2.Zero);
@@ -70,6 +70,7 @@ public static class SceneRecipes
         var order = new List<TemplateNode>
         {
             Service("TimeController", Game + "Runtime.TimeController"),
+            Screens.Overlays.Fader(kit, ids, services),
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("PlayCloudDataManager", Game + "Online.PlayCloudDataManager"),
@@ -82,6 +83,7 @@ public static class SceneRecipes
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
         var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
+        states.Child("WorldSelectorState", Vector2.Zero).Add(Game + "States.WorldSelectorState");
         states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
         states.Child("CustomizationSelectorState", Vector2.Zero).Add(Game + "States.CustomizationSelectorState");
         states.Child("CustomizationShipState", Vector2.Zero).Add(Game + "States.CustomizationShipState", new JsonObject { ["cameraFov"] = 14f });
