@@ -34,7 +34,27 @@ public sealed class WebRequest : IDisposable
     public string text => System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
 
     /// <summary>Starts a GET of <paramref name="url"/> that gives up after <paramref name="timeoutSeconds"/>.</summary>
-    public static WebRequest Get(string url, double timeoutSeconds)
+    public static WebRequest Get(string url, double timeoutSeconds) =>
+        Start(url, timeoutSeconds, static (uri, token) => s_client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token));
+
+    /// <summary>
+    /// Starts a POST of a multipart form (one text part per field, in order) to <paramref name="url"/>
+    /// that gives up after <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public static WebRequest PostMultipart(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double timeoutSeconds) =>
+        Start(url, timeoutSeconds, (uri, token) =>
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
+            return SendAndDispose(new HttpRequestMessage(HttpMethod.Post, uri) { Content = form }, token);
+        });
+
+    private static async Task<HttpResponseMessage> SendAndDispose(HttpRequestMessage message, CancellationToken token)
+    {
+        using (message) return await s_client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+    }
+
+    private static WebRequest Start(string url, double timeoutSeconds, Func<Uri, CancellationToken, Task<HttpResponseMessage>> send)
     {
         var request = new WebRequest(url, TimeSpan.FromSeconds(timeoutSeconds));
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -43,15 +63,15 @@ public sealed class WebRequest : IDisposable
             request.m_cancel.Dispose();
             return request;
         }
-        _ = request.Run(uri);
+        _ = request.Run(uri, send);
         return request;
     }
 
-    private async Task Run(Uri uri)
+    private async Task Run(Uri uri, Func<Uri, CancellationToken, Task<HttpResponseMessage>> send)
     {
         try
         {
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, m_cancel.Token).ConfigureAwait(false);
+            using var response = await send(uri, m_cancel.Token).ConfigureAwait(false);
             bytes = await response.Content.ReadAsByteArrayAsync(m_cancel.Token).ConfigureAwait(false);
             responseCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) error = "HTTP " + responseCode;

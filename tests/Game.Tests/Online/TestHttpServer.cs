@@ -5,12 +5,16 @@ using System.Text;
 
 namespace OrvanKite.Game.Tests.Online;
 
+/// <summary>What the server was sent: the method, the path with its raw query, the content type and the body.</summary>
+public sealed record ReceivedRequest(string method, string pathAndQuery, string? contentType, byte[] body);
+
 /// <summary>A real HTTP server on 127.0.0.1 inside the test process, answering by path and counting requests.</summary>
 public sealed class TestHttpServer : IDisposable
 {
     private readonly HttpListener m_listener = new();
     private readonly ConcurrentDictionary<string, (int status, byte[] body)> m_routes = new();
     private readonly ConcurrentQueue<string> m_requests = new();
+    private readonly ConcurrentQueue<ReceivedRequest> m_received = new();
     private readonly Task m_loop;
 
     public TestHttpServer()
@@ -24,6 +28,7 @@ public sealed class TestHttpServer : IDisposable
     public int port { get; }
     public string baseUrl => $"http://127.0.0.1:{port}";
     public IReadOnlyCollection<string> requests => m_requests.ToArray();
+    public IReadOnlyList<ReceivedRequest> received => m_received.ToArray();
 
     public void Answer(string path, int status, string body) => m_routes[path] = (status, Encoding.UTF8.GetBytes(body));
     public void Answer(string path, int status, byte[] body) => m_routes[path] = (status, body);
@@ -46,6 +51,11 @@ public sealed class TestHttpServer : IDisposable
             try { ctx = await m_listener.GetContextAsync(); }
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
+            using (var received = new MemoryStream())
+            {
+                await ctx.Request.InputStream.CopyToAsync(received);
+                m_received.Enqueue(new ReceivedRequest(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? path, ctx.Request.ContentType, received.ToArray()));
+            }
             m_requests.Enqueue(path);
             var (status, body) = m_routes.TryGetValue(path, out var r) ? r : (404, "not found"u8.ToArray());
             ctx.Response.StatusCode = status;
