@@ -44,6 +44,19 @@ public partial class GhostPlayer
 
     private IEnumerator Download(float time, League league, int stage, int generation)
     {
+        try
+        {
+            var steps = Fetch(time, league, stage, generation);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            if (generation == m_downloadGeneration) m_downloadRoutine = null;
+        }
+    }
+
+    private IEnumerator Fetch(float time, League league, int stage, int generation)
+    {
         if (generation != m_downloadGeneration) yield break;
         m_ghosts.Clear();
         if (!GhostBackend.useServer)
@@ -72,7 +85,6 @@ public partial class GhostPlayer
         {
             Log.Error("GhostPlayer -> could not read the ghost list: " + e.Message);
         }
-        if (generation == m_downloadGeneration) m_downloadRoutine = null;
     }
 
     /// <summary>Adds the listed ghosts that decode, carry the listed nickname and are not the player's own.</summary>

@@ -1,10 +1,10 @@
 using OrvanKite.Engine;
-using OrvanKite.Game.Tests.Prefs;
+using OrvanKite.Game.Tests.Profile;
 
 namespace OrvanKite.Game.Tests.Ghosts;
 
 /// <summary>A test with its own data folder and a settings file holding ghost secrets known to the test.</summary>
-public abstract class GhostTest : PrefsTest
+public abstract class GhostTest : ProfileTest
 {
     public const string Password = "Tst9Pw0rd";
     public const string SaltHex = "0A1B2C3D";
@@ -19,5 +19,20 @@ public abstract class GhostTest : PrefsTest
               "signatureSuffix": "{{Suffix}}", "signatureKey": "{{SignatureKey}}" }
             """);
         GameSettings.Reload();
+    }
+
+    /// <summary>The configuration pointing the ghosts at <paramref name="serverUri"/> (or at the shipped database).</summary>
+    protected static void UseServer(string serverUri, bool useServer = true)
+    {
+        var config = Utils.Configuration.AppConfig.instance;
+        config.LoadDefaults();
+        config.AddOrSet("useFb", useServer ? "1" : "0");
+        config.AddOrSet("serverURI", serverUri);
+    }
+
+    /// <summary>Runs frames while real time passes, until the condition holds; fails the test if it never does.</summary>
+    protected void WaitFor(Func<bool> condition, string what)
+    {
+        Assert.True(RunFramesUntil(condition), what);
     }
 }
