@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["prefs"] = PrefsBench.Run,
     ["ui"] = UiBench.Run,
     ["race"] = RaceBench.Run,
+    ["ghosts"] = GhostsBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -70,12 +70,20 @@ public partial class GhostRecorder
 
     public static string Base64Encode(byte[] bytes) => Convert.ToBase64String(bytes);
 
+    // Samples are quantised floats that hardly ever repeat byte for byte: looking for repeats
+    // costs half the encoding time and saves nothing, so the stream is Huffman-coded only.
+    private static readonly ZLibCompressionOptions s_compression = new()
+    {
+        CompressionLevel = 6,
+        CompressionStrategy = ZLibCompressionStrategy.HuffmanOnly,
+    };
+
     /// <summary>zlib framing (RFC 1950) around deflate.</summary>
     public static byte[] Compress(byte[] bytes)
     {
-        var output = new MemoryStream(bytes.Length / 2 + 64);
+        var output = new MemoryStream(bytes.Length + 64);
         // The stream writes its checksum when disposed: read the bytes only after that.
-        using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true)) z.Write(bytes);
+        using (var z = new ZLibStream(output, s_compression, leaveOpen: true)) z.Write(bytes);
         return output.ToArray();
     }
 

@@ -39,8 +39,9 @@ public class GhostCipherTests : GhostTest
     public void Compression_is_zlib_framed_and_empty_input_gives_no_bytes()
     {
         var z = GhostRecorder.Compress(Encoding.ASCII.GetBytes(new string('k', 500)));
-        Assert.Equal([0x78, 0x9C], z[..2]);
-        Assert.True(z.Length < 40);
+        Assert.Equal(0x78, z[0]);
+        Assert.Equal(0, (z[0] << 8 | z[1]) % 31);
+        Assert.True(z.Length < 100); // one symbol: a bit each
         Assert.Equal(new string('k', 500), Encoding.ASCII.GetString(GhostRecorder.Decompress(z)));
         Assert.Empty(GhostRecorder.Decompress(GhostRecorder.Compress([])));
     }

@@ -33,8 +33,9 @@ public static class ReferenceGhostCodec
         using var aes = Aes.Create();
         using var decryptor = aes.CreateDecryptor(key, iv); // CBC and PKCS #7 are the defaults
         var z = decryptor.TransformFinalBlock(sealedBytes, 0, sealedBytes.Length);
-        Assert.Equal(0x78, z[0]);
-        Assert.Equal(0x9C, z[1]);
+        Assert.Equal(0x78, z[0]); // deflate with a 32 KB window
+        Assert.Equal(0, (z[0] << 8 | z[1]) % 31); // the header's check bits
+        Assert.Equal(0, z[1] & 0x20); // no preset dictionary
         using var inflate = new DeflateStream(new MemoryStream(z, 2, z.Length - 6), CompressionMode.Decompress);
         var raw = new MemoryStream();
         inflate.CopyTo(raw);
