@@ -22,11 +22,7 @@ public abstract class GhostRaceTest : GhostTest
         m_fx.content.Add("FinishFx", GameObject.CreateDetached("FinishFx"));
         m_fx.race.Deactivate(); // the race looks its effects up when it becomes active
         m_fx.race.Activate();
-        m_recorder = GhostRecorder.instance!;
-        m_recorder.race = m_fx.race;
-        m_player = GhostPlayer.instance!;
-        m_player.race = m_fx.race;
-        m_player.recorder = m_recorder;
+        (m_recorder, m_player) = RaceGhosts.Attach(m_fx.race)!.Value;
         m_player.random = new Random(11);
         player.nickname = "Kite Runner";
     }
