@@ -143,7 +143,6 @@ internal static class RaceBench
 
     internal static GameState MakeRace()
     {
-        StatesManager.gameStateType = typeof(GameState);
         var states = StatesManager.instance!;
         var rig = new GameObject("CameraRig");
         rig.AddComponent<Camera>();

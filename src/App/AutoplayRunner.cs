@@ -1,9 +1,11 @@
 using System.Globalization;
-using OrvanKite.App.Demos;
 using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
 using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Online;
 using OrvanKite.Game.Race;
+using OrvanKite.Game.Runtime;
+using OrvanKite.Game.States;
 
 namespace OrvanKite.App;
 
@@ -17,6 +19,24 @@ internal static class AutoplayRunner
     private const double MaxRunSeconds = 180;
 
     public static int Run(AppOptions options)
+    {
+        // A batch of autopilot runs must not land in the player's own profile: without a data
+        // folder of its own it keeps one in a temporary folder, gone afterwards.
+        if (options.dataDir is not null) return RunIn(options);
+        var scratch = Directory.CreateTempSubdirectory("orvankite-autoplay-");
+        var home = Application.persistentDataPath;
+        Application.persistentDataPath = scratch.FullName;
+        try { return RunIn(options); }
+        finally
+        {
+            EncryptedPlayerPrefs.Close();
+            Application.persistentDataPath = home;
+            try { scratch.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int RunIn(AppOptions options)
     {
         var main = StartScenes.LoadShipped();
         if (main is null) return 1;
@@ -58,14 +78,19 @@ internal static class AutoplayRunner
 
     private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league)
     {
+        // The same start-up as the game's, minus the loading screen: the bundle is in hand.
         using var engine = new HeadlessEngine();
-        SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, levelIndex, league))]);
-        SceneManager.LoadScene(0);
-        engine.RunFrames(2);
+        MainBundleLoader.UseBundle(main);
+        var request = LoopService<StartRequest>.current;
+        request.levelIndex = levelIndex;
+        request.league = league;
+        request.overviewSeconds = 0f;
+        request.restartAfterFinish = false;
+        if (!SceneList.Register()) return (false, 0f, 0);
+        SceneManager.LoadScene(LoadStartScene.StartSceneName);
+        engine.RunUntil(() => GameState.current is { isCurrent: true, state: not GameState.State.None }, 60, Time.fixedDeltaTime);
         var race = GameState.current;
-        if (race is null) return (false, 0f, 0);
-        var driver = EngineObject.FindObjectOfType<AutoplayDriver>();
-        if (driver is not null) driver.restartAfterFinish = false;
+        if (race is null || !race.isCurrent) return (false, 0f, 0);
         var died = false;
         race.onFinish += (_, _, finished, _) => died |= !finished;
         var done = engine.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,

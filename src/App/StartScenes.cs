@@ -1,5 +1,7 @@
 using OrvanKite.App.Demos;
 using OrvanKite.Engine;
+using OrvanKite.Game.Runtime;
+using OrvanKite.Game.States;
 
 namespace OrvanKite.App;
 
@@ -12,25 +14,26 @@ internal static class StartScenes
 
     public static void Register(AppOptions options)
     {
-
-        // The game's first scene fetches the main bundle itself (download, local copy, shipped
-        // copy); the demos show the shipped copy straight away.
-        var main = options.demo is null && options.autoplay is null ? null : LoadShipped();
-
-        if (options.autoplay is { } level)
+        if (options.demo is null)
         {
-            var league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
-            SceneManager.SetSceneList([new SceneDefinition("Autoplay", scene => AutoplayScene.Build(scene, main, level - 1, league, overviewSeconds: 2f))]);
+            // The game: the loading screen fetches the main bundle (download, local copy, shipped
+            // copy), then the preloader brings the services up and leaves for the race.
+            var request = LoopService<StartRequest>.current;
+            if (options.autoplay is { } level)
+            {
+                request.levelIndex = level - 1;
+                request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
+            }
+            // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
+            if (!SceneList.Register())
+                SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);
             return;
         }
 
+        // The demos show the shipped copy straight away.
+        var main = LoadShipped();
         switch (options.demo)
         {
-            case null:
-                // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
-                if (!SceneList.Register())
-                    SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);
-                break;
             case "render":
                 SceneManager.SetSceneList([new SceneDefinition("RenderDemo", scene => RenderDemo.Build(scene))]);
                 break;

@@ -127,6 +127,24 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         else Raylib.UnloadSoundAlias(v.sound);
     }
 
+    public int ReleaseUnused(IReadOnlySet<AudioClip> used)
+    {
+        if (!m_open) return 0;
+        var playing = new HashSet<Decoded>(ReferenceEqualityComparer.Instance);
+        foreach (var v in m_voices.Values) playing.Add(v.clip);
+        var freed = 0;
+        m_decoded.RemoveAll(e =>
+        {
+            if (used.Contains(e.clip) || playing.Contains(e.decoded)) return false;
+            Raylib.UnloadSound(e.decoded.sound);
+            Raylib.UnloadWave(e.decoded.wave);
+            if (ReferenceEquals(e.clip.nativeHandle, e.decoded)) e.clip.nativeHandle = null;
+            freed++;
+            return true;
+        });
+        return freed;
+    }
+
     public void Shutdown()
     {
         if (!m_open) return;

@@ -115,6 +115,8 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         finally { Raylib.UnloadImage(image); }
     }
 
+    public int ReleaseUnusedTextures(IReadOnlySet<Texture2D> used) => m_textures?.ReleaseExcept(used) ?? 0;
+
     public void Shutdown(EngineLoop loop)
     {
         if (!m_windowOpen) return;

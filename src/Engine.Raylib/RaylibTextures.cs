@@ -84,6 +84,21 @@ internal sealed class RaylibTextures
         }
     }
 
+    /// <summary>Frees the GPU copy of every texture not in <paramref name="used"/>; it is uploaded again if drawn later.</summary>
+    public int ReleaseExcept(IReadOnlySet<EngineTexture> used)
+    {
+        var freed = 0;
+        m_uploads.RemoveAll(u =>
+        {
+            if (used.Contains(u.owner)) return false;
+            Raylib.UnloadTexture(u.upload.texture);
+            if (ReferenceEquals(u.owner.nativeHandle, u.upload)) u.owner.nativeHandle = null;
+            freed++;
+            return true;
+        });
+        return freed;
+    }
+
     public void UnloadAll()
     {
         foreach (var (owner, upload) in m_uploads)

@@ -92,6 +92,7 @@ public sealed class ContentBuildTests : IDisposable
         { "bundle/Level_3.prefab", """{"root":""", "not valid JSON" },
         { "bundle/dot.txt", "a second asset named like an image", "exists already" },
         { "bundle/blob.xyz", "?", "no asset kind" },
+        { "resources/Scenes/SceneList.json", """{"scenes":[]}""", "writes this resource itself" },
         { "art/art.json", """{"images":[{"name":"a","recipe":"teapot","width":8,"height":8}]}""", "unknown recipe" },
     };
 
@@ -107,7 +108,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with one tiny image, a scene list and a template that uses the image.</summary>
+    /// <summary>A content folder with one tiny image, a loading scene and a template that uses the image.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");
@@ -117,7 +118,7 @@ public sealed class ContentBuildTests : IDisposable
         File.WriteAllText(Path.Combine(root, "art", "art.json"), """{"images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}""");
         File.WriteAllText(Path.Combine(root, "bundle", "Ok.prefab"),
             """{"root":{"id":1,"components":[{"id":2,"type":"X","fields":{"s":{"$asset":"dot"},"r":{"$ref":1}}}]}}""", Encoding.UTF8);
-        File.WriteAllText(Path.Combine(root, "resources", "Scenes", "SceneList.json"), """{"scenes":[]}""");
+        File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Boot.prefab"), """{"root":{"id":1,"components":[]}}""");
         return root;
     }
 }

@@ -43,6 +43,21 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void A_finished_run_is_saved_in_the_profile_and_is_there_after_a_restart()
+    {
+        var folder = TempFolder();
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(90), "--headless", "--autoplay", "1", "--frames", "1200", "--data-dir", folder);
+        Assert.True(code == 0, output);
+        Assert.Contains("PreloaderState -> profile of ", output);
+        Assert.Contains(": 0 stars", output);
+        Assert.Contains("Autoplay -> level 1 finished", output);
+        var (again, second) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "150", "--data-dir", folder);
+        Assert.True(again == 0, second);
+        Assert.Matches(@"PreloaderState -> profile of \w+: [1-3] stars", second);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public void The_autopilot_finishes_every_shipped_level_in_every_league()
     {
         var folder = TempFolder();

@@ -84,6 +84,15 @@ public static class ContentBuild
             expected.Add(target);
             written += WriteIfChanged(target, bytes);
         }
+        foreach (var (rel, bytes) in Scenes.SceneRecipes.Build())
+        {
+            if (resourceFiles.Any(f => ResourcePath(resourcesDir, f) == rel[..^Path.GetExtension(rel).Length]))
+                throw new ContentException(rel, "the build writes this resource itself; remove the copy under content/resources");
+            if (rel.EndsWith(".prefab", StringComparison.Ordinal)) PrefabCheck.Check(rel, bytes, known);
+            var target = Path.Combine(resourcesOut, rel);
+            expected.Add(target);
+            written += WriteIfChanged(target, bytes);
+        }
         // A source that was removed must not live on in the output.
         if (Directory.Exists(resourcesOut))
             foreach (var stale in Directory.EnumerateFiles(resourcesOut, "*", SearchOption.AllDirectories))

@@ -23,6 +23,9 @@ public interface IAudioDevice
     void Update();
 
     void Shutdown();
+
+    /// <summary>Frees the decoded sound of every clip not in <paramref name="used"/> and not playing; returns how many.</summary>
+    int ReleaseUnused(IReadOnlySet<AudioClip> used) => 0;
 }
 
 /// <summary>No sound card: clips are "decoded" from their headers only and nothing is heard.</summary>

@@ -22,8 +22,18 @@ public class MainBundleLoader : Component
     public const double BundleTimeoutSeconds = 30.0;
     public const float SecondsBetweenAttempts = 0.5f;
 
-    /// <summary>The loaded main bundle; none until the loader has one.</summary>
-    public static AssetBundle? mainBundle { get; internal set; }
+    /// <summary>The loaded main bundle; none until the loader has one. Kept per engine loop.</summary>
+    public static AssetBundle? mainBundle
+    {
+        get => LoopService<Loaded>.current.bundle;
+        internal set => LoopService<Loaded>.current.bundle = value;
+    }
+
+    /// <summary>The per-loop slot behind <see cref="mainBundle"/>.</summary>
+    public sealed class Loaded
+    {
+        public AssetBundle? bundle;
+    }
 
     /// <summary>Tools and demos that open a bundle themselves make it the main one here.</summary>
     public static void UseBundle(AssetBundle bundle) => mainBundle = bundle;

@@ -9,7 +9,7 @@ namespace OrvanKite.Game.Prefs;
 /// Creates, loads, starts and saves the stored models. Loading is lazy: the first
 /// <see cref="Get{T}"/> runs it. The store's crypto key comes from the settings file.
 /// </summary>
-public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSingleton
+public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSingleton, IStartUpStep
 {
     /// <summary>The settings entry holding the encrypting store's key.</summary>
     public const string CryptoKeySetting = TryCatchEncryptedPrefs.CryptoKeySetting;
@@ -47,6 +47,9 @@ public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSinglet
             : throw new InvalidOperationException(typeof(T).FullName + " is not a registered model");
     }
 
+    /// <summary>The start-up loads the profile, so nothing after it waits on the first read.</summary>
+    public void StartUp() => InitIfNeeded();
+
     public void InitIfNeeded()
     {
         if (m_inited) return;
@@ -64,13 +67,12 @@ public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSinglet
             try { RegisterState(type); }
             catch (Exception e) { Log.Exception(e); }
         }
+        // Every model may save before any model's PostLoad runs: a new profile sets up its gift
+        // timer there, and the timer's own model must be able to store it at once.
+        foreach (var model in m_states.Values) model.isSaveAllowed = true;
         foreach (var model in m_states.Values)
         {
-            try
-            {
-                model.isSaveAllowed = true;
-                model.PostLoad();
-            }
+            try { model.PostLoad(); }
             catch (Exception e) { Log.Exception(e); }
         }
         foreach (var model in m_states.Values)

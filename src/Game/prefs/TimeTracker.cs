@@ -43,10 +43,11 @@ public sealed class TimeTracker : ComponentSingleton<TimeTracker>, IKeepAliveSin
 
     public static long GetUptimeInSec() => DeviceInfo.uptimeSeconds;
 
+    private bool m_loaded;
+
     protected override void Initialization()
     {
         launchTime = GetUptimeInSec();
-        LoadInfo();
         m_subscribed = TimeController.instance;
         if (m_subscribed is not null)
         {
@@ -65,23 +66,36 @@ public sealed class TimeTracker : ComponentSingleton<TimeTracker>, IKeepAliveSin
 
     public void Setup(string name, long estimate, bool alwaysSave, int tag)
     {
+        EnsureLoaded();
         if (!m_timers.TryGetValue(name, out var node)) m_timers[name] = node = new TrackedNode();
         node.estimateTime = estimate + timeInFrame - launchTime;
         node.alwaysSave = alwaysSave;
         node.tag = tag;
     }
 
-    public bool Exist(string name) => m_timers.ContainsKey(name);
+    public bool Exist(string name)
+    {
+        EnsureLoaded();
+        return m_timers.ContainsKey(name);
+    }
 
-    public long GetEstimate(string name) =>
-        m_timers.TryGetValue(name, out var node) ? Math.Max(0, node.estimateTime + launchTime - timeInFrame) : 0;
+    public long GetEstimate(string name)
+    {
+        EnsureLoaded();
+        return m_timers.TryGetValue(name, out var node) ? Math.Max(0, node.estimateTime + launchTime - timeInFrame) : 0;
+    }
 
-    public int GetTag(string name) => m_timers.TryGetValue(name, out var node) ? node.tag : 0;
+    public int GetTag(string name)
+    {
+        EnsureLoaded();
+        return m_timers.TryGetValue(name, out var node) ? node.tag : 0;
+    }
 
     /// <summary>Writes the running timers (and run-out ones marked to keep) to the store.</summary>
     public void SaveInfo()
     {
         if (!GamePrefs.hasInstance) return;
+        EnsureLoaded();
         var model = GamePrefs.instance!.timeTracker;
         var info = m_info ?? model.GetTimeTrackerInfo();
         info.EstimatedTimes.Clear();
@@ -97,6 +111,15 @@ public sealed class TimeTracker : ComponentSingleton<TimeTracker>, IKeepAliveSin
         if (dropped is not null) foreach (var name in dropped) m_timers.Remove(name); // a run-out timer ends with the save that leaves it out
         m_info = info;
         model.SetTimeTrackerInfo(info);
+    }
+
+    // The stored timers are read on first use, not at creation: the tracker is up before the
+    // profile, whose set-up of a new player already starts a timer.
+    private void EnsureLoaded()
+    {
+        if (m_loaded) return;
+        m_loaded = true;
+        LoadInfo();
     }
 
     private void LoadInfo()

@@ -10,6 +10,7 @@ namespace OrvanKite.Game.Race;
 /// down before sharp turns. Where moving zones sweep the way it waits or goes (see Autopilot.Timing).
 /// It also stands in as the race's steering source for the camera.
 /// </summary>
+[UpdateOrder(RaceUpdateOrder.Steering)]
 public partial class Autopilot : Component, IRaceSteering
 {
     /// <summary>The ship receives the screen's steering × this.</summary>

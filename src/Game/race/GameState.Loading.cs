@@ -28,6 +28,7 @@ public partial class GameState
             return false;
         }
         level = Instantiate(template);
+        level.race = this;
 
         onLevelLoaded.SafeCall();
         onOverview?.Invoke();
@@ -39,7 +40,11 @@ public partial class GameState
     /// <summary>A fresh ship at the start of the current level, back to the overview.</summary>
     public void Restart()
     {
+        // A restart during the countdown must not let the old countdown launch the new attempt.
+        if (m_countdownRoutine is not null) StopRoutine(m_countdownRoutine);
+        m_countdownRoutine = null;
         state = State.None;
+        m_finishTouched = false;
         // The world selector keeps the chosen level in the profile; without a profile the level being raced counts.
         startedRank = RaceProfile.StoredRank(RaceProfile.model is null ? m_levelIndex : RaceProfile.lastLevelIndex);
         level?.ResetLevel();
@@ -50,7 +55,7 @@ public partial class GameState
 
     public void SpawnPlayer()
     {
-        if (currentPlayer) Destroy(currentPlayer!.gameObject);
+        if (currentPlayer) currentPlayer!.Retire(); // gone at the end of the frame; until then it must not touch the reset track
         currentPlayer = null;
         var customization = CustomizationManager.instance;
         var skin = customization.GetSkin(RaceProfile.skinIndex);
@@ -61,6 +66,7 @@ public partial class GameState
             return;
         }
         var ship = Instantiate(template);
+        ship.race = this;
         currentPlayer = ship;
         ship.nickname = RaceProfile.nickname;
         if (level?.start is { } start) ship.transform.position = start.spawnPosition;

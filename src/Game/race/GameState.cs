@@ -12,7 +12,7 @@ namespace OrvanKite.Game.Race;
 /// the player taps, counts down, runs the race and ends it at the finish gate or with the ship's
 /// death. Hazards, ghosts and the race screens follow it through its events.
 /// </summary>
-public partial class GameState : BaseState
+public partial class GameState : BaseState, IFixedStepSystem
 {
     public enum State
     {
@@ -39,8 +39,11 @@ public partial class GameState : BaseState
     public string stopTimeIconTemplateName = "TimeIcon";
 
     public Transform? cameraTransform;
-    /// <summary>The ship used when the skin list has none to offer.</summary>
+    /// <summary>The ship used when the skin list has none to offer; read from the content by <see cref="shipTemplateName"/> when not set.</summary>
     public Player? shipTemplate;
+    public string shipTemplateName = "Ship";
+    /// <summary>The space behind every level, made from the content when the race is entered (empty: none).</summary>
+    public string backdropName = "Backdrop";
 
     public event Action? onEveryStart;
     public event Action? onLevelLoaded;
@@ -53,10 +56,13 @@ public partial class GameState : BaseState
     private State m_state;
     private float m_preFinishTimer;
     private float m_failTimer;
-    private double m_startTime;
     private Routine? m_countdownRoutine;
     private Vector3 m_lastPlayerPosition;
     private int m_levelIndex;
+    private bool m_finishTouched;
+    private Vector3 m_finishGatePosition;
+    private double m_flightTime;
+    private GameObject? m_backdrop;
 
     public GameState() => m_stateType = StateType.Race;
 
@@ -90,8 +96,8 @@ public partial class GameState : BaseState
     public int timeDelta { get; private set; }
     public int startedRank { get; private set; }
 
-    /// <summary>Seconds of real time since the race began (0 before it does).</summary>
-    public float raceTime => m_state == State.Active ? (float)(Time.realtimeSinceStartupAsDouble - m_startTime) : 0f;
+    /// <summary>Seconds the ship has flown since the start, in physics time (0 before the start).</summary>
+    public float raceTime => m_state == State.Active ? (float)m_flightTime : 0f;
 
     public State state
     {
@@ -120,7 +126,7 @@ public partial class GameState : BaseState
                 break;
             case State.Active:
                 onEveryStart?.Invoke();
-                m_startTime = Time.realtimeSinceStartupAsDouble;
+                m_flightTime = 0;
                 if (currentPlayer)
                 {
                     currentPlayer!.freezed = false;
@@ -170,6 +176,9 @@ public partial class GameState : BaseState
 
     protected override void OnActivate()
     {
+        if (!shipTemplate && LoadTemplate(shipTemplateName) is { } ship) shipTemplate = ship.GetComponent<Player>();
+        if (backdropName.Length > 0 && !m_backdrop && LoadTemplate(backdropName) is { } backdrop) m_backdrop = Instantiate(backdrop);
+        EngineLoop.Current?.AddAfterPhysicsSystem(this);
         startFx = LoadTemplate(startFxName);
         finishFx = LoadTemplate(finishFxName);
         checkpointFx = LoadTemplate(checkpointFxName);
@@ -185,6 +194,10 @@ public partial class GameState : BaseState
         if (currentPlayer) Destroy(currentPlayer!.gameObject);
         level = null;
         currentPlayer = null;
+        m_finishTouched = false;
+        if (m_backdrop) Destroy(m_backdrop!);
+        m_backdrop = null;
+        EngineLoop.Current?.RemoveAfterPhysicsSystem(this);
         Player.onDeath -= HandlePlayerDeath;
         onLevelExit.SafeCall();
     }
@@ -197,11 +210,41 @@ public partial class GameState : BaseState
         state = State.Fail;
     }
 
+    /// <summary>
+    /// The ship touched the finish gate: noted from its contact callback, in the middle of the
+    /// physics step. Once the step is over (<see cref="IFixedStepSystem.Step"/>) the rings touched
+    /// in it are counted first, and the run finishes if none is left.
+    /// </summary>
+    public void TouchFinish(Player ship, Vector3 gatePosition)
+    {
+        if (!ReferenceEquals(ship, currentPlayer) || m_state != State.Active) return;
+        m_finishTouched = true;
+        m_finishGatePosition = gatePosition;
+    }
+
+    void IFixedStepSystem.Step(float dt)
+    {
+        if (m_state != State.Active)
+        {
+            m_finishTouched = false;
+            return;
+        }
+        m_flightTime += dt; // the race is timed in the time the ship flew: steps of physics
+        level?.SettleCheckpoints();
+        if (!m_finishTouched) return;
+        m_finishTouched = false;
+        if (level?.nextCheckpoint is not null) return; // rings remain: the ship flies on through the gate
+        var ship = currentPlayer;
+        Finish();
+        if (ship) ship!.PassFinish(m_finishGatePosition);
+    }
+
     public void Finish()
     {
-        var now = Time.realtimeSinceStartupAsDouble;
-        finishTime = (float)(now - m_startTime);
-        var outcome = RaceRules.scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime) ?? default;
+        finishTime = (float)m_flightTime;
+        var scoring = RaceRules.scoring;
+        if (scoring is null) Log.Error("GameState -> no scoring rules are set (RaceRules.scoring): this run earns nothing and is not stored");
+        var outcome = scoring?.CompleteRun(RaceProfile.league, m_levelIndex, finishTime, level?.leagueLevelStars) ?? default;
         score = outcome.score;
         stars = outcome.stars;
         newStars = outcome.newStars;

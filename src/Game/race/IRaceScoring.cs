@@ -1,3 +1,4 @@
+using OrvanKite.Game.Configs;
 using OrvanKite.Game.Prefs;
 
 namespace OrvanKite.Game.Race;
@@ -11,5 +12,6 @@ public readonly record struct RaceOutcome(int score, int stars, int newStars, in
 /// </summary>
 public interface IRaceScoring
 {
-    RaceOutcome CompleteRun(League league, int levelIndex, float finishTime);
+    /// <param name="starTimes">The raced level's star times per league; none when the level has none.</param>
+    RaceOutcome CompleteRun(League league, int levelIndex, float finishTime, LeagueLevelReward? starTimes);
 }

@@ -7,3 +7,10 @@ public interface IRaceSteering
 {
     Vector2 lastPointerDelta { get; }
 }
+
+/// <summary>Update orders of the race's components that others read within the same pass.</summary>
+public static class RaceUpdateOrder
+{
+    /// <summary>Steering sources set the ship's steering before the ship applies it in its own FixedUpdate.</summary>
+    public const int Steering = -100;
+}

@@ -26,6 +26,9 @@ public class Level : Component
     /// <summary>The star times of this track in each league.</summary>
     public LeagueLevelReward? leagueLevelStars;
 
+    /// <summary>The race that loaded this level; none for a level shown outside a race.</summary>
+    [NonSerialized] public GameState? race;
+
     public Checkpoint? nextCheckpoint => currentCheckpoint < checkpoints.Count ? checkpoints[currentCheckpoint] : null;
 
     protected override void Awake()
@@ -68,17 +71,33 @@ public class Level : Component
 
     public void ResetLevel()
     {
+        m_touched.Clear();
         currentCheckpoint = 0;
         foreach (var c in checkpoints)
             if (c) c.gameObject.SetActive(true);
+    }
+
+    private readonly HashSet<Checkpoint> m_touched = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The ship touched a ring during the physics step; <see cref="SettleCheckpoints"/> counts it.</summary>
+    public void Touch(Checkpoint checkpoint) => m_touched.Add(checkpoint);
+
+    /// <summary>
+    /// Counts the rings touched in the step, in race order: overlapping rings touched in one step
+    /// all count, however the contacts were reported. Rings not next stay uncollected.
+    /// </summary>
+    public void SettleCheckpoints()
+    {
+        if (m_touched.Count == 0) return;
+        while (nextCheckpoint is { } next && m_touched.Contains(next)) AcqureCheckpoint(next);
+        m_touched.Clear();
     }
 
     public void AcqureCheckpoint(Checkpoint? chp)
     {
         if (chp is null || !chp || !ReferenceEquals(chp, nextCheckpoint)) return;
         currentCheckpoint++;
-        var race = GameState.current;
-        if (race?.checkpointFx is { } fx)
+        if ((race ?? GameState.current)?.checkpointFx is { } fx)
             Instantiate(fx, chp.transform.position, 0f);
         chp.gameObject.SetActive(false);
     }

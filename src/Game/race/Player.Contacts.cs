@@ -19,28 +19,18 @@ public partial class Player
 
     private bool reactsToTrack => m_visible && !m_isGhost && !m_gone;
 
+    /// <summary>The race this ship flies in: the one that spawned it, else the registered race.</summary>
+    public GameState? race { get; set; }
+
+    private GameState? activeRace => race ?? GameState.current;
+
+    // Track contacts are only noted here, in the middle of the physics step; the race settles
+    // them once the step is over, so contacts that begin in the same step all count, checkpoints
+    // in race order first and the finish after them.
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!reactsToTrack || !other) return;
-        if (other.GetComponent<Checkpoint>() is { } checkpoint)
-        {
-            var level = GameState.current?.level;
-            if (level is not null && ReferenceEquals(level.nextCheckpoint, checkpoint)) level.AcqureCheckpoint(checkpoint);
-            return;
-        }
-        var parent = other.transform.parent;
-        if (parent is not null && parent.GetComponent<Finish>() is not null)
-        {
-            var race = GameState.current;
-            var level = race?.level;
-            if (level is not null && level.nextCheckpoint is not null) return; // checkpoints remain: fly on
-            if (race is not null && ReferenceEquals(race.currentPlayer, this)) race.Finish();
-            m_gone = true;
-            if (trail) trail!.AddPosition(other.transform.position);
-            DetachTrail();
-            Destroy(gameObject);
-            return;
-        }
+        if (NoteTrackContact(other)) return;
         // A zone's shapes may sit on its children (a bar swept about one end): the nearest zone above decides.
         if (other.GetComponentInParent<DeathBlock>() is TimeBlock)
         {
@@ -53,8 +43,40 @@ public partial class Player
 
     protected override void OnTriggerStay2D(Collider2D other)
     {
-        if (reactsToTrack && other && other.GetComponentInParent<DeathBlock>() is TimeBlock)
+        if (!reactsToTrack || !other) return;
+        if (NoteTrackContact(other)) return;
+        if (other.GetComponentInParent<DeathBlock>() is TimeBlock)
             m_blockControls = m_controlsSettings.stopTimeDuration;
+    }
+
+    /// <summary>A checkpoint ring or the finish gate: noted for the race; true when <paramref name="other"/> is one.</summary>
+    private bool NoteTrackContact(Collider2D other)
+    {
+        if (other.GetComponent<Checkpoint>() is { } checkpoint)
+        {
+            activeRace?.level?.Touch(checkpoint);
+            return true;
+        }
+        var parent = other.transform.parent;
+        if (parent is null || parent.GetComponent<Finish>() is null) return false;
+        activeRace?.TouchFinish(this, other.transform.position);
+        return true;
+    }
+
+    /// <summary>The race has finished with this ship: it leaves through the gate and stops reacting to the track.</summary>
+    public void PassFinish(System.Numerics.Vector3 gatePosition)
+    {
+        m_gone = true;
+        if (trail) trail!.AddPosition(gatePosition);
+        DetachTrail();
+        Destroy(gameObject);
+    }
+
+    /// <summary>Taken off the track at once (a restart): destroyed at the end of the frame, it meets nothing before that.</summary>
+    public void Retire()
+    {
+        m_gone = true;
+        Destroy(gameObject);
     }
 
     public void Die()
@@ -67,7 +89,7 @@ public partial class Player
         onDeath.SafeCall(this);
         var position = transform.position;
         Destroy(gameObject);
-        if (GameState.current?.explosionFx is { } fx) Instantiate(fx, position, 0f);
+        if (activeRace?.explosionFx is { } fx) Instantiate(fx, position, 0f);
     }
 
     public void DetachTrail()
@@ -89,7 +111,7 @@ public partial class Player
     public float ComputeAlpha()
     {
         var alpha = m_visible ? 1f : 0f;
-        if (m_isGhost && GameState.current?.currentPlayer is { } own && own && !ReferenceEquals(own, this))
+        if (m_isGhost && activeRace?.currentPlayer is { } own && own && !ReferenceEquals(own, this))
         {
             var d = Vector3.Distance(own.transform.position, transform.position);
             alpha *= Mathf.Clamp01(MathF.Max(0f, d - 1f) / 3f) * (1f - GhostMinAlpha) + GhostMinAlpha;

@@ -105,12 +105,12 @@ public partial class Player : Component
             }
             else
             {
+                if (!was) return; // a ship that was not frozen keeps its velocity (leaving a time zone must not stop it)
                 if (m_rigidBody is not null)
                 {
                     m_rigidBody.constraints = RigidbodyConstraints2D.None;
                     m_rigidBody.velocity = m_freezedVelocity;
                 }
-                if (!was) return;
             }
             freezedChanged.SafeCall(value);
         }
@@ -155,7 +155,7 @@ public partial class Player : Component
         }
         else
         {
-            if (!m_timeStopIcon && GameState.current?.LoadTemplate(GameState.current.stopTimeIconTemplateName) is { } icon)
+            if (!m_timeStopIcon && activeRace is { } r && r.LoadTemplate(r.stopTimeIconTemplateName) is { } icon)
                 m_timeStopIcon = Instantiate(icon, transform);
             if (m_timeStopIcon)
             {

@@ -1,4 +1,5 @@
 using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Runtime;
 using Prefs.Models;
 
 namespace OrvanKite.Game.Race;
@@ -11,8 +12,17 @@ public static class RaceProfile
 {
     public static PlayerModel? model => GamePrefs.hasInstance ? GamePrefs.instance!.player : null;
 
-    /// <summary>A league to race in when there is no profile (the autopilot and tests set it).</summary>
-    public static League fallbackLeague { get; set; } = League.Newbie;
+    /// <summary>A league to race in when there is no profile (the autopilot and tests set it); kept per engine loop.</summary>
+    public static League fallbackLeague
+    {
+        get => LoopService<Fallback>.current.league;
+        set => LoopService<Fallback>.current.league = value;
+    }
+
+    public sealed class Fallback
+    {
+        public League league = League.Newbie;
+    }
 
     public static League league => model is { } m && Enum.IsDefined((League)m.lastLeague) ? (League)m.lastLeague : fallbackLeague;
     public static float cameraZoom => model?.cameraZoom ?? 0.5f;

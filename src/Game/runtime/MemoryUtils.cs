@@ -6,7 +6,7 @@ namespace OrvanKite.Game.Runtime;
 /// <summary>Memory clean-up between application states.</summary>
 public static class MemoryUtils
 {
-    /// <summary>Released-asset sweeps registered by the asset layers (bundles, textures); run by <see cref="ClearAll"/>.</summary>
+    /// <summary>Further released-asset sweeps (caches of the game's own); run by <see cref="ClearAll"/> after the engine's.</summary>
     public static event Action? onUnloadUnusedAssets;
 
     /// <summary>Cleans up now, or one frame later through the scheduler.</summary>
@@ -31,6 +31,12 @@ public static class MemoryUtils
     /// <summary>Releases assets nothing uses, reclaims memory, and with <paramref name="waitForGC"/> waits for pending finalisers.</summary>
     public static void ClearAll(bool waitForGC)
     {
+        try
+        {
+            var freed = UnusedAssets.Release();
+            if (freed > 0) Log.Info($"MemoryUtils -> released {freed} unused textures and sounds");
+        }
+        catch (Exception e) { Log.Exception(e); }
         onUnloadUnusedAssets.SafeCall();
         GC.Collect();
         if (!waitForGC) return;

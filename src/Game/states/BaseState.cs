@@ -21,17 +21,21 @@ public abstract class BaseState : Component
 
     internal void Preload() => OnPreload();
 
+    // A state whose own set-up fails still counts as entered: the switch completes and later
+    // switches are not parked behind it for ever.
     internal void Activate()
     {
         gameObject.SetActive(true);
-        OnActivate();
+        try { OnActivate(); }
+        catch (Exception e) { Log.Error($"StatesManager -> {GetType().Name} failed to activate: {e}"); }
         if (m_stateType == StateType.Menu) StatesManager.hooks.playMusic?.Invoke(false, false);
         else if (m_stateType == StateType.Race) StatesManager.hooks.playMusic?.Invoke(true, false);
     }
 
     internal void Deactivate()
     {
-        OnDeactivate();
+        try { OnDeactivate(); }
+        catch (Exception e) { Log.Error($"StatesManager -> {GetType().Name} failed to deactivate: {e}"); }
         gameObject.SetActive(false);
     }
 

@@ -15,17 +15,16 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
     public static event Action<BaseState?, BaseState>? onStateSwitched;
     public static bool gameStarted { get; private set; }
 
-    /// <summary>The registered race state (none until a race state is registered).</summary>
-    public static BaseState? game { get; private set; }
+    /// <summary>The registered race state: the first state of kind <see cref="StateType.Race"/> (none until one is registered).</summary>
+    public static BaseState? game => hasInstance ? instance!.m_game : null;
 
-    /// <summary>The class of the race state, set by the race code so registration can find it.</summary>
-    public static Type? gameStateType { get; set; }
-
-    public static StatesManagerHooks hooks { get; } = new();
+    /// <summary>What the services above the states manager tell it; kept per engine loop.</summary>
+    public static StatesManagerHooks hooks => LoopService<StatesManagerHooks>.current;
 
     [SerializeField] private BaseState? m_startState;
 
     private readonly Dictionary<Type, BaseState> m_states = new();
+    private BaseState? m_game;
     private readonly Dictionary<Type, BaseStatesContainer> m_statesContainers = new();
     private readonly List<BaseState> m_statesStack = new();
     private readonly List<Action> m_goBackOverrides = new();
@@ -46,7 +45,6 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
     protected override void Initialization()
     {
         gameStarted = false;
-        game = null;
         if (!ContextManager.hasInstance) return; // idle without screens to manage
         switchInProgress = false;
         foreach (var container in GetComponentsInChildren<BaseStatesContainer>(true))
@@ -54,9 +52,9 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
         foreach (var state in GetComponentsInChildren<BaseState>(true))
         {
             if (!m_states.TryAdd(state.GetType(), state)) continue;
+            if (state.stateType == StateType.Race) m_game ??= state;
             state.gameObject.SetActive(false);
         }
-        if (gameStateType is not null) game = m_states.GetValueOrDefault(gameStateType);
         if (m_startState is not null) SwitchStateBegin(m_startState, () => gameStarted = true);
     }
 
@@ -73,8 +71,8 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
     public void Register(BaseState state)
     {
         if (!m_states.TryAdd(state.GetType(), state)) return;
+        if (state.stateType == StateType.Race) m_game ??= state;
         state.gameObject.SetActive(false);
-        if (gameStateType is not null && state.GetType() == gameStateType) game = state;
     }
 
     /// <summary>Enters the start state now (when it was set after start-up).</summary>

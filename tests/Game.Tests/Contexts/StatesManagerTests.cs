@@ -51,6 +51,16 @@ public sealed class PopupState : BaseState
     protected override void OnActivate() => Activate<UIDialog>();
 }
 
+public sealed class BrokenState : BaseState
+{
+    protected override void OnActivate() => throw new InvalidOperationException("broken on purpose");
+}
+
+public sealed class RaceLikeState : BaseState
+{
+    public RaceLikeState() => m_stateType = StateType.Race;
+}
+
 public class StatesManagerTests : GameTest
 {
     private readonly ContextManager m_cm;
@@ -154,6 +164,33 @@ public class StatesManagerTests : GameTest
         Settle();
         Assert.False(called);
         Assert.Equal(["none->MenuState"], m_switches);
+    }
+
+    [Fact]
+    public void A_state_that_fails_to_activate_still_completes_its_switch_so_later_switches_run()
+    {
+        var broken = AddState<BrokenState>();
+        StartInMenu();
+        m_sm.Switch<BrokenState>();
+        Settle();
+        Assert.Same(broken, m_sm.current);
+        Assert.False(m_sm.switchInProgress);
+        Assert.Contains(log.Messages(LogLevel.Error), l => l.Contains("BrokenState failed to activate") && l.Contains("broken on purpose"));
+        m_sm.Switch<WorldState>();
+        Settle();
+        Assert.Same(m_world, m_sm.current);
+        Assert.Equal(["none->MenuState", "MenuState->BrokenState", "BrokenState->WorldState"], m_switches);
+    }
+
+    [Fact]
+    public void The_race_state_is_the_first_registered_state_of_the_race_kind()
+    {
+        Assert.Null(StatesManager.game);
+        var race = AddState<RaceLikeState>();
+        Assert.Same(race, StatesManager.game);
+        var other = new GameObject("second").AddComponent<RaceLikeState>();
+        m_sm.Register(other); // same class: not registered again
+        Assert.Same(race, StatesManager.game);
     }
 
     [Fact]

@@ -146,7 +146,6 @@ public sealed class RaceFixture
 
     public RaceFixture()
     {
-        StatesManager.gameStateType = typeof(GameState);
         var states = StatesManager.instance!;
         var rig = new GameObject("CameraRig");
         camera = rig.AddComponent<Camera>();

@@ -18,6 +18,8 @@ public sealed class TemplateNode
     private readonly List<TemplateNode> m_children = new();
 
     public readonly string name;
+    /// <summary>Written only when false: an object the game activates itself.</summary>
+    public bool active = true;
     public readonly JsonObject transform;
     public readonly int transformId;
 
@@ -39,6 +41,14 @@ public sealed class TemplateNode
         return id;
     }
 
+    /// <summary>Replaces the saved fields of a component added earlier (for lists that name objects made after it).</summary>
+    public void SetFields(int componentId, JsonObject fields)
+    {
+        var i = m_components.FindIndex(c => c.id == componentId);
+        if (i < 0) throw new ArgumentException("no component " + componentId + " on " + name);
+        m_components[i] = (componentId, m_components[i].type, fields);
+    }
+
     public TemplateNode Child(string childName, Vector2 localPosition, float localRotation = 0f)
     {
         var child = new TemplateNode(m_ids, childName, localPosition, localRotation);
@@ -57,6 +67,7 @@ public sealed class TemplateNode
         foreach (var (id, type, fields) in m_components)
             components.Add(new JsonObject { ["id"] = id, ["type"] = type, ["fields"] = fields });
         var o = new JsonObject { ["id"] = m_id, ["name"] = name, ["components"] = components };
+        if (!active) o["active"] = false;
         if (m_children.Count > 0) o["children"] = new JsonArray(m_children.Select(c => (JsonNode)c.ToJson()).ToArray());
         return o;
     }

@@ -13,6 +13,7 @@ public sealed class EngineLoop : IDisposable
     private readonly IClock m_clock;
     private readonly double m_startTime;
     private readonly List<IFixedStepSystem> m_fixedSystems = new();
+    private readonly List<IFixedStepSystem> m_afterPhysicsSystems = new();
     private readonly List<IEarlyUpdateSystem> m_earlySystems = new();
     private double m_lastFrameTime;
     private double m_accumulator;
@@ -63,6 +64,18 @@ public sealed class EngineLoop : IDisposable
     }
 
     public void RemoveFixedStepSystem(IFixedStepSystem system) => m_fixedSystems.Remove(system);
+
+    /// <summary>
+    /// A system that runs once a fixed step after every other fixed-step system (the physics
+    /// world among them) and before the routines waiting for the step: it sees the whole step's
+    /// contacts, so it can act on them in one place instead of inside a contact callback.
+    /// </summary>
+    public void AddAfterPhysicsSystem(IFixedStepSystem system)
+    {
+        if (!m_afterPhysicsSystems.Contains(system)) m_afterPhysicsSystems.Add(system);
+    }
+
+    public void RemoveAfterPhysicsSystem(IFixedStepSystem system) => m_afterPhysicsSystems.Remove(system);
 
     /// <summary>A system that runs once a frame right after input is read, before any fixed step or Update.</summary>
     public void AddEarlyUpdateSystem(IEarlyUpdateSystem system)
@@ -178,6 +191,11 @@ public sealed class EngineLoop : IDisposable
                 try { system.Step(dt); }
                 catch (Exception e) { Log.Exception(e); }
             }
+            for (var i = 0; i < m_afterPhysicsSystems.Count; i++)
+            {
+                try { m_afterPhysicsSystems[i].Step(dt); }
+                catch (Exception e) { Log.Exception(e); }
+            }
             routines.RunFixed();
         }
         finally
@@ -216,9 +234,11 @@ public sealed class EngineLoop : IDisposable
     {
         if (m_shutDown) return;
         m_shutDown = true;
-        Application.s_isQuitting = true;
+        // The quit notifications come first, while every service is still reachable: they are
+        // where the game saves. Only the teardown after them counts as quitting.
         quitList.ForEach(0, static (c, _) => c.InvokeOnApplicationQuit());
         Application.RaiseQuitting();
+        Application.s_isQuitting = true;
         scenes.CloseAll();
         destroyQueue.Flush();
         routines.Clear();

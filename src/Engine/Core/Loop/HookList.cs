@@ -1,81 +1,142 @@
 namespace OrvanKite.Engine;
 
 /// <summary>
-/// The components that take one per-frame hook. Adding and removing are O(1): each component
-/// remembers its slot. A pass visits only the entries present when it began; an entry removed
-/// during the pass is skipped; holes are closed after the pass.
+/// The components that take one per-frame hook, visited in the order of their class's
+/// <see cref="UpdateOrderAttribute"/> (lower first), then in the order they were added. Adding
+/// and removing are O(1): each component remembers its slot within its order's band. A pass
+/// visits only the entries present when it began; an entry removed during the pass is skipped;
+/// holes are closed after the pass.
 /// </summary>
 internal sealed class HookList
 {
+    private const int MaxBands = 16;
+
     private readonly int m_slotIndex;
-    private readonly List<Component?> m_items = new();
-    private int m_holes;
+    // Few classes ask for an order, so the bands stay a handful: a sorted array beats a tree.
+    private Band[] m_bands = [];
     private int m_iterating;
 
     public HookList(int slotIndex) => m_slotIndex = slotIndex;
 
-    public int count => m_items.Count - m_holes;
+    public int count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in m_bands) n += b.items.Count - b.holes;
+            return n;
+        }
+    }
 
     public void Add(Component c)
     {
         if (c.m_slots[m_slotIndex] >= 0) return;
-        c.m_slots[m_slotIndex] = m_items.Count;
-        m_items.Add(c);
+        var band = BandFor(c.m_hooks.order);
+        c.m_slots[m_slotIndex] = band.items.Count;
+        band.items.Add(c);
     }
 
     public void Remove(Component c)
     {
         var slot = c.m_slots[m_slotIndex];
         if (slot < 0) return;
-        m_items[slot] = null;
+        var band = FindBand(c.m_hooks.order)!;
+        band.items[slot] = null;
         c.m_slots[m_slotIndex] = -1;
-        m_holes++;
-        if (m_iterating == 0) Compact();
+        band.holes++;
+        if (m_iterating == 0) Compact(band);
     }
 
     public bool Contains(Component c) => c.m_slots[m_slotIndex] >= 0;
 
-    /// <summary>Visits the entries present now, in the order they were added.</summary>
+    /// <summary>Visits the entries present now: lower update orders first, each band in the order added.</summary>
     public void ForEach<TState>(TState state, Action<Component, TState> visit)
     {
+        var bands = m_bands; // a band made during the pass holds only entries added after it began
+        var n = bands.Length;
+        if (n == 0) return;
+        Span<int> counts = stackalloc int[MaxBands];
+        for (var b = 0; b < n; b++) counts[b] = bands[b].items.Count;
         m_iterating++;
         try
         {
-            var n = m_items.Count;
-            for (var i = 0; i < n; i++)
+            for (var b = 0; b < n; b++)
             {
-                var c = m_items[i];
-                if (c is null) continue;
-                try { visit(c, state); }
-                catch (Exception e) { Log.Exception(e); }
+                var items = bands[b].items;
+                var end = counts[b];
+                for (var i = 0; i < end; i++)
+                {
+                    var c = items[i];
+                    if (c is null) continue;
+                    try { visit(c, state); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
             }
         }
         finally
         {
             m_iterating--;
-            if (m_iterating == 0 && m_holes > 0) Compact();
+            if (m_iterating == 0)
+                foreach (var band in m_bands)
+                    if (band.holes > 0) Compact(band);
         }
     }
 
     public void Clear()
     {
-        foreach (var c in m_items)
-            if (c is not null) c.m_slots[m_slotIndex] = -1;
-        m_items.Clear();
-        m_holes = 0;
+        foreach (var band in m_bands)
+        {
+            foreach (var c in band.items)
+                if (c is not null) c.m_slots[m_slotIndex] = -1;
+            band.items.Clear();
+            band.holes = 0;
+        }
     }
 
-    private void Compact()
+    private Band? FindBand(int order)
     {
+        foreach (var b in m_bands)
+            if (b.order == order) return b;
+        return null;
+    }
+
+    private Band BandFor(int order)
+    {
+        if (FindBand(order) is { } found) return found;
+        if (m_bands.Length == MaxBands) throw new InvalidOperationException($"more than {MaxBands} distinct update orders");
+        var band = new Band(order);
+        var bands = new Band[m_bands.Length + 1];
         var w = 0;
-        for (var r = 0; r < m_items.Count; r++)
+        var placed = false;
+        foreach (var b in m_bands)
         {
-            var c = m_items[r];
+            if (!placed && order < b.order) { bands[w++] = band; placed = true; }
+            bands[w++] = b;
+        }
+        if (!placed) bands[w] = band;
+        m_bands = bands;
+        return band;
+    }
+
+    private void Compact(Band band)
+    {
+        var items = band.items;
+        var w = 0;
+        for (var r = 0; r < items.Count; r++)
+        {
+            var c = items[r];
             if (c is null) continue;
             c.m_slots[m_slotIndex] = w;
-            m_items[w++] = c;
+            items[w++] = c;
         }
-        m_items.RemoveRange(w, m_items.Count - w);
-        m_holes = 0;
+        items.RemoveRange(w, items.Count - w);
+        band.holes = 0;
+    }
+
+    private sealed class Band(int order)
+    {
+        public readonly int order = order;
+        public readonly List<Component?> items = new();
+        public int holes;
     }
 }

@@ -17,6 +17,9 @@ public interface IEngineBackend
 
     /// <summary>Called once after the last frame.</summary>
     void Shutdown(EngineLoop loop);
+
+    /// <summary>Frees the GPU copies of every texture not in <paramref name="used"/>; returns how many. A backend without a GPU has none.</summary>
+    int ReleaseUnusedTextures(IReadOnlySet<Texture2D> used) => 0;
 }
 
 /// <summary>Systems run once a frame after input is read and before the game's updates (the pointer event system is one).</summary>

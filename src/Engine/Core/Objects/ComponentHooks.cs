@@ -42,11 +42,18 @@ internal sealed class ComponentHooks
 
     public readonly Hook mask;
 
-    private ComponentHooks(Hook mask) => this.mask = mask;
+    /// <summary>The class's place in each pass (see <see cref="UpdateOrderAttribute"/>).</summary>
+    public readonly int order;
+
+    private ComponentHooks(Hook mask, int order)
+    {
+        this.mask = mask;
+        this.order = order;
+    }
 
     public bool Has(Hook hook) => (mask & hook) != 0;
 
-    public static ComponentHooks For(Type type) => s_cache.GetOrAdd(type, static t => new ComponentHooks(Find(t)));
+    public static ComponentHooks For(Type type) => s_cache.GetOrAdd(type, static t => new ComponentHooks(Find(t), t.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.order ?? 0));
 
     private static Hook Find(Type type)
     {

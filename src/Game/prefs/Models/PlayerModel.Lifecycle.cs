@@ -60,7 +60,7 @@ public partial class PlayerModel
         get
         {
             var now = ProfileClock.nowTicks;
-            var tracker = TimeTracker.hasInstance ? TimeTracker.instance : null;
+            var tracker = TimeTracker.instance; // made on first use, so a returning player's stored timer is read
             if (tracker is null || !tracker.Exist(GiftTimerTag)) return now;
             return now + TimeSpan.FromSeconds(tracker.GetEstimate(GiftTimerTag)).Ticks;
         }

@@ -1,4 +1,5 @@
 using OrvanKite.Engine;
+using OrvanKite.Game.Runtime;
 
 namespace OrvanKite.Game.UI.Contexts;
 
@@ -16,10 +17,25 @@ public static class UIUtils
         ["Settings/", "Multiplayer/", "Shop/", "Banners/", "Catalog/", "Tutorial/", "Club/", "Pedals/"];
 
     /// <summary>The main content bundle's templates, by asset name (whichever bundle the loader has at the time).</summary>
-    public static ITemplateSource? bundle { get; set; } = new MainBundleTemplates();
+    public static ITemplateSource? bundle
+    {
+        get => LoopService<Sources>.current.bundle;
+        set => LoopService<Sources>.current.bundle = value;
+    }
 
     /// <summary>The built-in resources, by path ("UI/UISettings").</summary>
-    public static ITemplateSource? resources { get; set; } = new ResourceTemplates();
+    public static ITemplateSource? resources
+    {
+        get => LoopService<Sources>.current.resources;
+        set => LoopService<Sources>.current.resources = value;
+    }
+
+    /// <summary>Where templates are looked up; kept per engine loop, so a test's stand-ins go with its loop.</summary>
+    public sealed class Sources
+    {
+        public ITemplateSource? bundle = new MainBundleTemplates();
+        public ITemplateSource? resources = new ResourceTemplates();
+    }
 
     /// <summary>The first template carrying a <typeparamref name="T"/>: bundle asset, "UI/" resource, then each sub-path.</summary>
     public static T? LoadTemplate<T>(string templateName) where T : class

@@ -1,0 +1,58 @@
+using System.Collections;
+using OrvanKite.Engine;
+using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Race;
+using OrvanKite.Game.Runtime;
+
+namespace OrvanKite.Game.States;
+
+/// <summary>
+/// The start state: every service is up (the preloader scene brought them up in order); its load
+/// routine finishes the start-up and leaves for where the game begins. Until the menus exist that
+/// is the race, on the level the command line asked for or the profile's current one.
+/// </summary>
+public sealed class PreloaderState : BaseState
+{
+    public PreloaderState() => m_stateType = StateType.Loading;
+
+    /// <summary>The load routine has handed over to the first real state.</summary>
+    public bool finished { get; private set; }
+
+    protected override void OnActivate() => StartRoutine(Load());
+
+    private IEnumerator Load()
+    {
+        yield return null; // the switch into this state completes first, so the next one is not parked
+        Launch(LoopService<StartRequest>.current);
+    }
+
+    private void Launch(StartRequest request)
+    {
+        var race = StatesManager.game as GameState;
+        if (race is null)
+        {
+            Log.Error("PreloaderState -> no race state to start");
+            return;
+        }
+        var profile = GamePrefs.instance?.player;
+        if (profile is not null)
+            Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
+        if (request.league is { } league)
+        {
+            RaceProfile.fallbackLeague = league;
+            if (profile is not null) profile.lastLeague = (int)league;
+        }
+        var levelIndex = request.levelIndex ?? profile?.lastLevelIndex ?? 0;
+        if (profile is not null) profile.lastLevelIndex = levelIndex;
+        SwitchState<GameState>(callback: () =>
+        {
+            finished = true;
+            if (request.autopilot)
+            {
+                var driver = AutoplayDriver.Fly(race, levelIndex, request.overviewSeconds);
+                driver.restartAfterFinish = request.restartAfterFinish;
+            }
+            else race.StartLevel(levelIndex);
+        });
+    }
+}

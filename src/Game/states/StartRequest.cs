@@ -1,0 +1,25 @@
+using OrvanKite.Game.Prefs;
+
+namespace OrvanKite.Game.States;
+
+/// <summary>
+/// Where the game goes once the preloader is done, as the command line asked: a level raced by
+/// the autopilot, for now (the menus will be the default destination). Kept per engine loop.
+/// </summary>
+public sealed class StartRequest
+{
+    /// <summary>The level to open (0-based); none: the profile's current level.</summary>
+    public int? levelIndex;
+
+    /// <summary>The league to race in; none: the profile's current league.</summary>
+    public League? league;
+
+    /// <summary>The autopilot flies the level.</summary>
+    public bool autopilot = true;
+
+    /// <summary>Real seconds the whole level is shown before each autopilot launch.</summary>
+    public float overviewSeconds = 2f;
+
+    /// <summary>The autopilot flies the level again after each finish.</summary>
+    public bool restartAfterFinish = true;
+}

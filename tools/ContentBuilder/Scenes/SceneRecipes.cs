@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using OrvanKite.ContentBuilder.Levels;
+
+namespace OrvanKite.ContentBuilder.Scenes;
+
+/// <summary>
+/// The game's scenes beyond the loading screen, written by the build into the built-in
+/// resources: the scene list, the redirect scene and the preloader, which holds every
+/// process-wide service in its start-up order and, under the states manager, the states.
+/// </summary>
+public static class SceneRecipes
+{
+    public const string Folder = "Scenes";
+    private const string Game = "OrvanKite.Game.";
+
+    /// <summary>Scenes in build order: the loading screen (written by hand), the redirect, the preloader.</summary>
+    public static readonly string[] SceneNames = ["Boot", "Redirect", "Preloader"];
+
+    /// <summary>Resource files (path under the resources folder, bytes) the scenes need.</summary>
+    public static List<(string path, byte[] bytes)> Build()
+    {
+        var list = new JsonObject
+        {
+            ["scenes"] = new JsonArray(SceneNames.Select(n => (JsonNode)new JsonObject { ["name"] = n, ["prefab"] = Folder + "/" + n }).ToArray()),
+        };
+        return
+        [
+            (Folder + "/SceneList.json", Write(list)),
+            (Folder + "/Redirect.prefab", Prefab(Redirect())),
+            (Folder + "/Preloader.prefab", Prefab(Preloader())),
+        ];
+    }
+
+    private static TemplateNode Redirect()
+    {
+        var ids = new TemplateIds();
+        var root = new TemplateNode(ids, "Redirect", Vector2.Zero);
+        root.Child("LoadStartScene", Vector2.Zero).Add(Game + "States.LoadStartScene");
+        return root;
+    }
+
+    /// <summary>
+    /// The services in start-up order: the scheduler first (everyone posts to it), the timers
+    /// before the profile (a new profile starts its gift timer), the profile, the screens, and
+    /// the states last, since entering the start state needs all of them.
+    /// </summary>
+    private static TemplateNode Preloader()
+    {
+        var ids = new TemplateIds();
+        var holder = new TemplateNode(ids, "Preloader", Vector2.Zero);
+        var services = holder.Child("Services", Vector2.Zero);
+        var preloaderId = services.Add(Game + "States.Preloader");
+
+        var camera = services.Child("CameraRig", Vector2.Zero);
+        camera.Add("OrvanKite.Engine.Camera");
+
+        TemplateNode Service(string name, string type)
+        {
+            var node = services.Child(name, Vector2.Zero);
+            node.active = false;
+            node.Add(type);
+            return node;
+        }
+        var order = new List<TemplateNode>
+        {
+            Service("TimeController", Game + "Runtime.TimeController"),
+            Service("TimeTracker", Game + "Prefs.TimeTracker"),
+            Service("GamePrefs", Game + "Prefs.GamePrefs"),
+            Service("ContextManager", Game + "UI.Contexts.ContextManager"),
+        };
+        var states = services.Child("StatesManager", Vector2.Zero);
+        states.active = false;
+        var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
+        states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
+        states.Add(Game + "States.StatesManager", new JsonObject { ["m_startState"] = TemplateNode.Ref(preloaderState) });
+        order.Add(states);
+
+        // The preloader component sits on the holder of the services; its list names their objects.
+        var startOrder = new JsonArray(order.Select(n => (JsonNode)TemplateNode.Ref(n.id)).ToArray());
+        services.SetFields(preloaderId, new JsonObject { ["m_startOrder"] = startOrder });
+        return holder;
+    }
+
+    private static byte[] Prefab(TemplateNode root) => Write(new JsonObject { ["prefab"] = 1, ["root"] = root.ToJson() });
+
+    private static byte[] Write(JsonNode doc) =>
+        Encoding.UTF8.GetBytes(doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+}
