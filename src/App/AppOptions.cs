@@ -14,6 +14,8 @@ public sealed record AppOptions
     public bool autoplayAll { get; init; }
     public string league { get; init; } = "newbie";
     public string? timesFile { get; init; }
+    public string? ghostsFile { get; init; }
+    public string? ghostsOut { get; init; }
 
     public const string Usage =
         """
@@ -28,6 +30,10 @@ public sealed record AppOptions
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --times FILE       with --autoplay all: write each finished run's time into FILE
                              (level -> league -> seconds; the star times are made from it)
+          --ghosts FILE      race against the runs in FILE (a ghost list as the ranking
+                             server answers it) instead of the ranking back end's
+          --ghosts-out FILE  with --autoplay all: add each finished run to the ghost list FILE,
+                             flown by two pilots per league
           --help             show this text
         """;
 
@@ -98,6 +104,16 @@ public sealed record AppOptions
                     if (tf is null) { error = "--times needs a file path"; return null; }
                     o = o with { timesFile = tf };
                     break;
+                case "--ghosts":
+                    var gf = Value();
+                    if (gf is null) { error = "--ghosts needs a file path"; return null; }
+                    o = o with { ghostsFile = gf };
+                    break;
+                case "--ghosts-out":
+                    var go = Value();
+                    if (go is null) { error = "--ghosts-out needs a file path"; return null; }
+                    o = o with { ghostsOut = go };
+                    break;
                 case "--headless":
                     o = o with { headless = true };
                     break;
@@ -119,6 +135,11 @@ public sealed record AppOptions
         if (o.timesFile is not null && !o.autoplayAll)
         {
             error = "--times goes with --autoplay all";
+            return null;
+        }
+        if (o.ghostsOut is not null && !o.autoplayAll)
+        {
+            error = "--ghosts-out goes with --autoplay all";
             return null;
         }
         if (o.screenshot is not null && o.headless)

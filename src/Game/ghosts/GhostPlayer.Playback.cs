@@ -12,6 +12,9 @@ public partial class GhostPlayer
     /// <summary>The own best run's ship and nickname are tinted with this, so it stands apart from the rivals.</summary>
     public static readonly Color OwnBestColor = new(1f, 0.82f, 0.3f, 1f);
 
+    /// <summary>Ghost ships are see-through, so the player's own ship stands out among them.</summary>
+    public const float GhostAlpha = 0.55f;
+
     /// <summary>Replays a random choice of the known ghosts: up to <paramref name="maxGhosts"/> + 1 of them, and the own best.</summary>
     public void PlayRandomGhosts(int maxGhosts)
     {
@@ -56,10 +59,12 @@ public partial class GhostPlayer
             yield break;
         }
         var ship = Instantiate(template);
+        ship.race = m_race;
         ship.gameObject.name = "Ghost " + ghost.nick;
         ship.nickname = ghost.nick;
         if (m_race?.level?.start is { } start) ship.transform.position = start.spawnPosition;
         ship.freezed = false;
+        ship.ghostAlpha = GhostAlpha;
         ship.isGhost = true;
         ship.visible = true;
         if (skin is not null) ship.Customize(skin);

@@ -16,7 +16,7 @@ public class StartUpTests : BootTest
         var race = Boot();
         var preloader = EngineObject.FindObjectOfType<Preloader>()!;
         Assert.True(preloader.started);
-        Assert.Equal(["TimeController", "TimeTracker", "GamePrefs", "ContextManager", "StatesManager"],
+        Assert.Equal(["TimeController", "TimeTracker", "GamePrefs", "ContextManager", "GhostRecorder", "GhostPlayer", "StatesManager"],
             preloader.startOrder.Select(o => o.name));
         Assert.All(preloader.startOrder, o => Assert.True(o.activeInHierarchy));
         Assert.True(GamePrefs.initialized);
@@ -26,6 +26,8 @@ public class StartUpTests : BootTest
         Assert.NotNull(race.currentPlayer);
         Assert.Same(race, race.currentPlayer!.race);
         Assert.Same(race, race.level!.race);
+        Assert.Same(race, OrvanKite.Game.Ghosts.GhostRecorder.instance!.race); // the race hands itself to the ghost services
+        Assert.Same(race, OrvanKite.Game.Ghosts.GhostPlayer.instance!.race);
     }
 
     [Fact]

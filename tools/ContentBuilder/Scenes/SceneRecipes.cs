@@ -70,6 +70,9 @@ public static class SceneRecipes
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
+            // The recorder before the ghost player: at a finish the upload starts before the player looks at it.
+            Service("GhostRecorder", Game + "Ghosts.GhostRecorder"),
+            Service("GhostPlayer", Game + "Ghosts.GhostPlayer"),
         };
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
