@@ -14,6 +14,8 @@ namespace OrvanKite.Game.Ghosts;
 /// server, whose answer is the player's rank on the level. A new best is also kept on this
 /// machine, to fly against later.
 /// </summary>
+// A sample is the ship as the step begins: after the steering is set, before the ship applies it.
+[UpdateOrder(RaceUpdateOrder.Steering + 50)]
 public partial class GhostRecorder : ComponentSingleton<GhostRecorder>, IKeepAliveSingleton
 {
     public const byte Version = GhostRecord.Version;

@@ -27,7 +27,7 @@ public class GhostRecorderTests : GhostRaceTest
         Assert.Equal(Vector2.Zero, m_recorder.m_positions[0]);
         Assert.All(m_recorder.m_directions, d => Assert.Equal(new Vector2(0.3f, 1f), d));
         Assert.Equal(5, m_recorder.m_velocity.Count);
-        Assert.InRange(m_recorder.m_velocity[0].Y, 1.5f, 2.1f); // the launch along the gate's axis
+        Assert.Equal(new Vector2(0f, 2f), m_recorder.m_velocity[0]); // the launch along the gate's axis, before the ship damps it
         Assert.True(m_recorder.m_velocity[4].Y > m_recorder.m_velocity[0].Y);
 
         m_fx.race.HandlePlayerDeath(m_fx.ship); // out of the race: sampling stops
