@@ -180,4 +180,29 @@ public class GhostPlayerTests : GhostRaceTest
         Assert.Equal(4, m_player.m_ghostPlayers.Count);
         Assert.DoesNotContain(m_player.m_ghostPlayers, p => p.nickname == "Kite Runner");
     }
+
+    [Fact]
+    public void Leaving_the_level_drops_the_download_in_flight_and_the_ships()
+    {
+        m_server.Answer(GhostPlayer.DownloadPath, 200, "[" + Item("Ann", Text("Ann", 40f, Reason.Finish, new Vector2(1, 1))) + "]");
+        m_fx.Start(Straight());
+        engine.RunFrames(1); // the request is out
+        m_fx.race.Deactivate();
+        WaitFor(() => m_server.received.Count == 1, "the request never reached the server");
+        var until = DateTime.UtcNow.AddSeconds(0.3); // time for the answer to come back
+        while (DateTime.UtcNow < until) engine.RunFrames(1);
+        Assert.Empty(m_player.m_ghosts);
+        Assert.False(m_player.isDownloading);
+    }
+
+    [Fact]
+    public void A_ghost_in_a_skin_or_trail_the_garage_does_not_have_flies_in_the_first_ones()
+    {
+        LoadAndDownload();
+        var ghost = GhostRecorder.TryParse(GhostRecorder.Encode("Ann", 99, -4, 0, 12f, Reason.Finish, [Vector2.Zero], [Vector2.One], [Vector2.Zero]))!;
+        m_player.m_ghosts.Add(ghost);
+        m_fx.race.state = State.Active;
+        Assert.Single(m_player.m_ghostPlayers);
+        Assert.Equal((0, 0), (ghost.skin, ghost.trail));
+    }
 }
