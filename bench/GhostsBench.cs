@@ -44,10 +44,24 @@ internal static class GhostsBench
         Measure.Report("ghosts.decode.60s", decode.micros, "us");
         Measure.Report("ghosts.encode_plus_decode.60s", encode.micros + decode.micros, "us");
         Measure.Report("ghosts.encode_plus_decode.alloc.60s", encode.bytes + decode.bytes, "bytes");
+        // Where the time goes, stage by stage.
+        var raw = GhostRecord.Write("Noname12345", 3, 2, 14, 60f, GhostRecorder.Reason.Finish, d60, p60, v60);
+        var packed = GhostRecorder.Compress(raw);
+        var sealedBytes = GhostRecorder.Encrypt(packed);
+        Stage("binary_write", () => GhostRecord.Write("Noname12345", 3, 2, 14, 60f, GhostRecorder.Reason.Finish, d60, p60, v60));
+        Stage("binary_read", () => GhostRecord.Read(raw));
+        Stage("zlib_compress", () => GhostRecorder.Compress(raw));
+        Stage("zlib_decompress", () => GhostRecorder.Decompress(packed));
+        Stage("aes_encrypt", () => GhostRecorder.Encrypt(packed));
+        Stage("aes_decrypt", () => GhostRecorder.Decrypt(sealedBytes));
+        Stage("base64_both_ways", () => Convert.FromBase64String(Convert.ToBase64String(sealedBytes)));
 
         RaceWithGhosts(text60, 4);
         RaceWithGhosts(text60, 0);
     }
+
+    private static void Stage(string name, Action body) =>
+        Measure.Report("ghosts.stage." + name + ".60s", Measure.PerCall(2000, body).micros, "us");
 
     private static (List<Vector2>, List<Vector2>, List<Vector2>) Fly()
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace OrvanKite.Game.Ghosts;
@@ -53,7 +54,20 @@ public static class GhostRecord
 
     private static int WriteList(Span<byte> span, int at, IReadOnlyList<Vector2> list)
     {
-        for (var i = 0; i < list.Count; i++, at += 4)
+        var n = list.Count;
+        if (BitConverter.IsLittleEndian && list is List<Vector2> concrete)
+        {
+            // The hot path: straight from the list's storage into the record, two bytes at a time.
+            var to = MemoryMarshal.Cast<byte, ushort>(span.Slice(at, 4 * n));
+            var from = CollectionsMarshal.AsSpan(concrete);
+            for (int i = 0, k = 0; i < from.Length; i++, k += 2)
+            {
+                to[k] = Binary16.FromFloat(from[i].X);
+                to[k + 1] = Binary16.FromFloat(from[i].Y);
+            }
+            return at + 4 * n;
+        }
+        for (var i = 0; i < n; i++, at += 4)
         {
             BinaryPrimitives.WriteUInt16LittleEndian(span[at..], Binary16.FromFloat(list[i].X));
             BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 2)..], Binary16.FromFloat(list[i].Y));
@@ -111,13 +125,15 @@ public static class GhostRecord
 
     private static int ReadList(ReadOnlySpan<byte> span, int at, int n, List<Vector2> list)
     {
-        list.Capacity = n;
-        for (var i = 0; i < n; i++, at += 4)
+        CollectionsMarshal.SetCount(list, n);
+        var to = CollectionsMarshal.AsSpan(list);
+        var from = span.Slice(at, 4 * n);
+        for (int i = 0, k = 0; i < n; i++, k += 4)
         {
-            var x = Binary16.ToFloat(BinaryPrimitives.ReadUInt16LittleEndian(span[at..]));
-            var y = Binary16.ToFloat(BinaryPrimitives.ReadUInt16LittleEndian(span[(at + 2)..]));
-            list.Add(new Vector2(x, y));
+            var x = Binary16.ToFloat(BinaryPrimitives.ReadUInt16LittleEndian(from[k..]));
+            var y = Binary16.ToFloat(BinaryPrimitives.ReadUInt16LittleEndian(from[(k + 2)..]));
+            to[i] = new Vector2(x, y);
         }
-        return at;
+        return at + 4 * n;
     }
 }
