@@ -4,7 +4,7 @@ using Prefs.Models;
 
 namespace OrvanKite.Bench;
 
-/// <summary>Save and load of a profile-sized model (40 levels in each of 3 leagues) through the encrypting file store.</summary>
+/// <summary>Save (with the previous generation kept and the folder flushed) and load of a profile-sized model (40 levels in each of 3 leagues) through the encrypting file store.</summary>
 internal static class PrefsBench
 {
     private const string Key = "Prefs.Models.PlayerModel";
@@ -33,7 +33,11 @@ internal static class PrefsBench
                 model.coins = ++n; // a real change each time, so every save writes the file
                 TryCatchEncryptedPrefs.SaveObject(Key, model);
             }, warmup: 20);
+            // Each save writes a temporary file and flushes it, keeps the old file as the previous
+            // generation, renames the new one into place and flushes the folder.
             Measure.Report("prefs.save_profile", saveUs, "us");
+            var (flushUs, _) = Measure.PerCall(500, () => DirectoryFlush.Flush(dir), warmup: 20);
+            Measure.Report(DirectoryFlush.supported ? "prefs.flush_folder" : "prefs.flush_folder_unsupported", flushUs, "us");
 
             // A load as at start-up: the store reopens its file (key derivation cached per salt), then the model is filled.
             EncryptedPlayerPrefs.store.Reload();

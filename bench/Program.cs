@@ -11,6 +11,8 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ui"] = UiBench.Run,
     ["race"] = RaceBench.Run,
     ["ghosts"] = GhostsBench.Run,
+    ["configs"] = ConfigsBench.Run,
+    ["download"] = DownloadBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -16,6 +16,10 @@ public sealed record AppOptions
     public string? timesFile { get; init; }
     public string? ghostsFile { get; init; }
     public string? ghostsOut { get; init; }
+    public string? settingsFile { get; init; }
+
+    /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
+    public int? storeStress { get; init; }
 
     public const string Usage =
         """
@@ -34,6 +38,8 @@ public sealed record AppOptions
                              server answers it) instead of the ranking back end's
           --ghosts-out FILE  with --autoplay all: add each finished run to the ghost list FILE,
                              flown by two pilots per league
+          --settings FILE    read the deployment settings (addresses, shared keys) from FILE
+                             instead of the settings.json beside the executable
           --help             show this text
         """;
 
@@ -114,8 +120,22 @@ public sealed record AppOptions
                     if (go is null) { error = "--ghosts-out needs a file path"; return null; }
                     o = o with { ghostsOut = go };
                     break;
+                case "--settings":
+                    var sf = Value();
+                    if (sf is null) { error = "--settings needs a file path"; return null; }
+                    o = o with { settingsFile = sf };
+                    break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--store-stress":
+                    var ss = Value();
+                    if (ss is null || !int.TryParse(ss, NumberStyles.None, CultureInfo.InvariantCulture, out var saves) || saves <= 0)
+                    {
+                        error = "--store-stress needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { storeStress = saves };
                     break;
                 default:
                     error = $"unknown option: {a}";

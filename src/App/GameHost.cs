@@ -10,6 +10,10 @@ public static class GameHost
     public static int Run(AppOptions options)
     {
         if (options.dataDir is not null) Application.persistentDataPath = options.dataDir;
+        if (options.settingsFile is not null) GameSettings.path = Path.GetFullPath(options.settingsFile);
+        using var folderLock = DataFolderLock.TryAcquire(Application.persistentDataPath);
+        if (folderLock is null) return DataFolderLock.RefusedExitCode;
+        if (options.storeStress is { } saves) return StoreStress.Run(saves);
         var console = new ConsoleLogSink();
         using var file = new FileLogSink(Path.Combine(Application.persistentDataPath, "logs", "game.log"));
         Log.AddSink(console);

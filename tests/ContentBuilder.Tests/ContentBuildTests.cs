@@ -85,6 +85,19 @@ public sealed class ContentBuildTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Out("a"), "Resources", "Scenes", "SceneList.json")));
     }
 
+    [Fact]
+    public void The_shipped_build_puts_the_configuration_database_beside_the_other_resources_and_keeps_it()
+    {
+        ContentBuild.Run(RepoContent(), Out("a"));
+        var db = Path.Combine(Out("a"), "Resources", "DB");
+        Assert.True(File.Exists(Path.Combine(db, "localization_header.json")));
+        foreach (var lang in new[] { "en", "ru", "de" })
+            Assert.True(File.Exists(Path.Combine(db, "localization", lang + ".json")), lang);
+        // a second build neither rewrites nor sweeps them away as stale
+        Assert.Equal(0, ContentBuild.Run(RepoContent(), Out("a")).filesWritten);
+        Assert.True(File.Exists(Path.Combine(db, "localization_header.json")));
+    }
+
     public static TheoryData<string, string, string> BrokenSources() => new()
     {
         { "bundle/Level_1.prefab", """{"root":{"components":[{"id":1,"type":"X","fields":{"s":{"$asset":"no_such_sprite"}}}]}}""", "missing asset" },
@@ -108,17 +121,21 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with one tiny image, a loading scene and a template that uses the image.</summary>
+    /// <summary>A content folder with one tiny image, a resource file and a template that uses the image.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");
         Directory.CreateDirectory(Path.Combine(root, "art"));
         Directory.CreateDirectory(Path.Combine(root, "bundle"));
         Directory.CreateDirectory(Path.Combine(root, "resources", "Scenes"));
-        File.WriteAllText(Path.Combine(root, "art", "art.json"), """{"images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}""");
+        File.WriteAllText(Path.Combine(root, "art", "art.json"), """
+            {"palette":{"space":"#070A1F","death":"#FF2E63","time":"#3FC8FF","hole":"#8A5CFF","checkpoint":"#38F2A8","gold":"#FFD34D",
+                        "ink":"#E8F0FF","panel":"#E6121A3A","panelEdge":"#3A4E9A"},
+             "images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}
+            """);
         File.WriteAllText(Path.Combine(root, "bundle", "Ok.prefab"),
             """{"root":{"id":1,"components":[{"id":2,"type":"X","fields":{"s":{"$asset":"dot"},"r":{"$ref":1}}}]}}""", Encoding.UTF8);
-        File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Boot.prefab"), """{"root":{"id":1,"components":[]}}""");
+        File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Note.txt"), "scenes are written by the build");
         return root;
     }
 }

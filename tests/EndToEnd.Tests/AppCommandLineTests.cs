@@ -112,6 +112,7 @@ public sealed class AppCommandLineTests
     [InlineData("--autoplay", "1", "--times", "t.json")]
     [InlineData("--autoplay", "1", "--ghosts-out", "g.json")]
     [InlineData("--ghosts")]
+    [InlineData("--settings")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);

@@ -18,7 +18,8 @@ public sealed class ContentException : Exception
 /// One build of the game's data. Sources: content/art/art.json (images drawn by recipes),
 /// content/bundle/** (templates and text for the main bundle), content/resources/** (copied as
 /// the built-in resources), content/levels/*.json (level sources, composed into level templates
-/// with their star times from content/levels/autopilot-times.json). Output: Bundles/mainbundle, Bundles/Android (the manifest bundle)
+/// with their star times from content/levels/autopilot-times.json), content/localization (the language
+/// tables, built into the configuration database DB/). Output: Bundles/mainbundle, Bundles/Android (the manifest bundle)
 /// and Resources/**. Files whose bytes did not change are left untouched.
 /// </summary>
 public static class ContentBuild
@@ -84,7 +85,7 @@ public static class ContentBuild
             expected.Add(target);
             written += WriteIfChanged(target, bytes);
         }
-        foreach (var (rel, bytes) in Scenes.SceneRecipes.Build())
+        foreach (var (rel, bytes) in Scenes.SceneRecipes.Build(art))
         {
             if (resourceFiles.Any(f => ResourcePath(resourcesDir, f) == rel[..^Path.GetExtension(rel).Length]))
                 throw new ContentException(rel, "the build writes this resource itself; remove the copy under content/resources");
@@ -92,6 +93,12 @@ public static class ContentBuild
             var target = Path.Combine(resourcesOut, rel);
             expected.Add(target);
             written += WriteIfChanged(target, bytes);
+        }
+        foreach (var db in LocalizationDatabase.Build(Path.Combine(contentDir, "localization")))
+        {
+            var target = Path.Combine(resourcesOut, LocalizationDatabase.Folder, db.urlRelative);
+            if (!expected.Add(target)) throw new ContentException(target, "content/resources has a file of the configuration database's name");
+            written += WriteIfChanged(target, db.bytes);
         }
         // A source that was removed must not live on in the output.
         if (Directory.Exists(resourcesOut))

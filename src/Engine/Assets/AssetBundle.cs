@@ -62,6 +62,15 @@ public sealed class AssetBundle : IAssetSource
 
     public static AssetBundle? LoadFromMemory(byte[]? bytes) => Open(bytes, "memory");
 
+    /// <summary>
+    /// Opens and checks a bundle without loading it, on any thread (no shared state is touched):
+    /// the limits apply to what the zip declares, and with <paramref name="checkEntries"/> every
+    /// entry is read through and checked against its declared size and checksum. Loading the
+    /// result (<see cref="PreparedBundle.Load"/>) is left to the main thread.
+    /// </summary>
+    public static PreparedBundle Prepare(byte[]? bytes, string origin, BundleLimits limits, bool checkEntries) =>
+        PreparedBundle.Prepare(bytes, origin, limits, checkEntries);
+
     /// <summary>Every bundle currently loaded, oldest first.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {
@@ -167,14 +176,7 @@ public sealed class AssetBundle : IAssetSource
     {
         var zipEntry = m_zip.GetEntry(entry.file)
             ?? throw new AssetLoadException($"AssetBundle -> \"{name}\": {entry.file} is listed but missing");
-        try
-        {
-            using var s = zipEntry.Open();
-            // The declared size is only a hint (a downloaded file may lie about it): start small, grow as read.
-            using var ms = new MemoryStream((int)Math.Clamp(zipEntry.Length, 0, 1 << 20));
-            s.CopyTo(ms);
-            return ms.ToArray();
-        }
+        try { return ZipEntryReader.ReadChecked(zipEntry); }
         catch (InvalidDataException e)
         {
             throw new AssetLoadException($"AssetBundle -> \"{name}\": {entry.file} is damaged: {e.Message}", e);
@@ -183,44 +185,23 @@ public sealed class AssetBundle : IAssetSource
 
     private static AssetBundle? Open(byte[]? bytes, string origin)
     {
-        if (bytes is null || bytes.Length == 0)
+        using var prepared = PreparedBundle.Prepare(bytes, origin, BundleLimits.standard, checkEntries: false);
+        return prepared.Load();
+    }
+
+    /// <summary>Makes a prepared bundle a loaded one; none (and an error line) when its name is taken.</summary>
+    internal static AssetBundle? Register(string bundleName, string origin, ZipArchive zip, List<BundleEntry> entries)
+    {
+        lock (s_loaded)
         {
-            Log.Error($"AssetBundle -> {origin}: no data, not a content bundle");
-            return null;
-        }
-        ZipArchive? zip = null;
-        try
-        {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var indexEntry = zip.GetEntry(IndexFileName) ?? throw new InvalidDataException($"no {IndexFileName}");
-            byte[] indexBytes;
-            using (var s = indexEntry.Open())
-            using (var ms = new MemoryStream())
+            if (s_loaded.Any(b => b.name == bundleName))
             {
-                s.CopyTo(ms);
-                indexBytes = ms.ToArray();
+                Log.Error($"AssetBundle -> {origin}: a bundle named \"{bundleName}\" is already loaded; unload it first");
+                return null;
             }
-            var (bundleName, entries) = BundleIndex.Parse(indexBytes);
-            foreach (var e in entries)
-                if (zip.GetEntry(e.file) is null) throw new InvalidDataException($"{e.file} is listed but missing");
-            lock (s_loaded)
-            {
-                if (s_loaded.Any(b => b.name == bundleName))
-                {
-                    Log.Error($"AssetBundle -> {origin}: a bundle named \"{bundleName}\" is already loaded; unload it first");
-                    zip.Dispose();
-                    return null;
-                }
-                var bundle = new AssetBundle(bundleName, origin, zip, entries);
-                s_loaded.Add(bundle);
-                return bundle;
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or ArgumentException or NotSupportedException)
-        {
-            zip?.Dispose();
-            Log.Error($"AssetBundle -> {origin}: not a content bundle ({e.Message})");
-            return null;
+            var bundle = new AssetBundle(bundleName, origin, zip, entries);
+            s_loaded.Add(bundle);
+            return bundle;
         }
     }
 

@@ -12,6 +12,9 @@ public static class DeviceInfo
     /// <summary>Whole seconds since the device booted.</summary>
     public static long uptimeSeconds => s_uptimeMs() / 1000;
 
+    /// <summary>The language the player's system is set to (its user-interface culture).</summary>
+    public static SystemLanguage systemLanguage => SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
+
     /// <summary>Replaces the uptime clock (tests simulate closed games and reboots); none restores the system clock.</summary>
     public static void SetUptimeSource(Func<long>? milliseconds) => s_uptimeMs = milliseconds ?? s_systemUptimeMs;
 }

@@ -11,7 +11,9 @@ namespace OrvanKite.Engine;
 public sealed class EncryptedKeyValueStore : KeyValueStore
 {
     private static readonly byte[] s_magic = "OKKE"u8.ToArray();
-    private const byte Version = 1;
+
+    /// <summary>The file format this build writes; a file with a higher number is from a newer game and is left alone.</summary>
+    public const byte Version = 1;
     private const int SaltLength = 16, NonceLength = 12, TagLength = 16;
     private const int HeaderLength = 5 + SaltLength;
     private const int Iterations = 50_000;
@@ -20,7 +22,7 @@ public sealed class EncryptedKeyValueStore : KeyValueStore
     private byte[]? m_salt;
     private byte[]? m_key;
 
-    public EncryptedKeyValueStore(string path, string cryptoKey) : base(path)
+    public EncryptedKeyValueStore(string path, string cryptoKey, long maxFileBytes = DefaultMaxFileBytes) : base(path, maxFileBytes)
     {
         if (string.IsNullOrEmpty(cryptoKey)) throw new ArgumentException("The crypto key must not be empty", nameof(cryptoKey));
         m_password = cryptoKey;
@@ -48,9 +50,10 @@ public sealed class EncryptedKeyValueStore : KeyValueStore
 
     protected override byte[] Decode(byte[] file)
     {
-        if (file.Length < HeaderLength + NonceLength + TagLength || !file.AsSpan(0, 4).SequenceEqual(s_magic))
-            throw new InvalidDataException("not an encrypted store file");
+        if (file.Length < 5 || !file.AsSpan(0, 4).SequenceEqual(s_magic)) throw new InvalidDataException("not an encrypted store file");
+        if (file[4] > Version) throw new NewerStoreVersionException(file[4]);
         if (file[4] != Version) throw new InvalidDataException("unknown store version " + file[4]);
+        if (file.Length < HeaderLength + NonceLength + TagLength) throw new InvalidDataException("the file is cut short");
         var salt = file.AsSpan(5, SaltLength).ToArray();
         var key = m_salt is not null && salt.AsSpan().SequenceEqual(m_salt) && m_key is not null ? m_key : Derive(salt);
         var payload = new byte[file.Length - HeaderLength - NonceLength - TagLength];

@@ -7,23 +7,14 @@ namespace OrvanKite.Engine;
 public static class EncryptedPlayerPrefs
 {
     public const string FileName = "secure.bin";
-    private static EncryptedKeyValueStore? s_store;
-    private static string? s_cryptoKey;
+    private static readonly EncryptedStoreSlot s_slot = new(FileName, KeyValueStore.DefaultMaxFileBytes);
 
     /// <summary>Sets the key every later read and write uses; a different key reopens the file with it.</summary>
-    public static void SetCryptoKey(string key)
-    {
-        if (string.IsNullOrEmpty(key)) throw new ArgumentException("The crypto key must not be empty", nameof(key));
-        if (key == s_cryptoKey) return;
-        s_cryptoKey = key;
-        s_store = null;
-    }
+    public static void SetCryptoKey(string key) => s_slot.SetCryptoKey(key);
 
-    public static bool hasCryptoKey => s_cryptoKey is not null;
+    public static bool hasCryptoKey => s_slot.hasCryptoKey;
 
-    public static KeyValueStore store => s_store ??= new EncryptedKeyValueStore(
-        Path.Combine(Application.persistentDataPath, FileName),
-        s_cryptoKey ?? throw new InvalidOperationException("The encrypting store has no crypto key yet"));
+    public static KeyValueStore store => s_slot.store;
 
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
@@ -38,9 +29,5 @@ public static class EncryptedPlayerPrefs
     public static void Save() => store.Save();
 
     /// <summary>Drops the open store and the key without saving (for a new data folder).</summary>
-    public static void Close()
-    {
-        s_store = null;
-        s_cryptoKey = null;
-    }
+    public static void Close() => s_slot.Close();
 }

@@ -1,31 +1,58 @@
-using System.Text;
-
 namespace OrvanKite.Engine;
 
 /// <summary>
 /// A key/value store kept as one file: string, integer, double and boolean values in memory,
-/// written as a whole on <see cref="Save"/>. Writes go to a temporary file that is flushed to
-/// disk and then renamed over the old one, so a crash mid-write leaves the previous content.
-/// A file that cannot be read is logged and the store starts empty; the damaged file stays
-/// where it is until the next save, which first moves it aside (".damaged") rather than losing it.
+/// written as a whole on <see cref="Save"/>. A save writes a temporary file of its own, flushes
+/// it, renames it over the old file (which stays as the previous generation, ".prev") and flushes
+/// the folder, so a crash at any point leaves a complete file under the store's name.
+/// When the file does not decode, the previous generation is loaded instead (or, without one, the
+/// defaults), said once in the log; the next save moves the damaged file aside under a timestamp
+/// rather than overwriting it. A file that cannot be read for a reason that may pass (locked, no
+/// permission) is tried a few times and then left alone: the store runs from memory and writes
+/// nothing. So does a file written by a newer version of the game.
 /// </summary>
 public abstract class KeyValueStore
 {
+    /// <summary>Files over this size are refused when read and never written.</summary>
+    public const long DefaultMaxFileBytes = 16L * 1024 * 1024;
+
+    private const string UnreadablePrefix = "unreadable: ";
+
     private readonly object m_lock = new();
-    private readonly Dictionary<string, object> m_values = new(StringComparer.Ordinal);
+    private Dictionary<string, object> m_values = new(StringComparer.Ordinal);
     private bool m_loaded;
     private bool m_dirty;
     private bool m_damaged;
+    private bool m_fromPrevious;
+    private bool m_fromNewerVersion;
+    private bool m_unreadable;
+    private bool m_refusalLogged;
+    private bool m_swept;
 
-    protected KeyValueStore(string path) => this.path = Path.GetFullPath(path);
+    protected KeyValueStore(string path, long maxFileBytes = DefaultMaxFileBytes)
+    {
+        this.path = Path.GetFullPath(path);
+        this.maxFileBytes = maxFileBytes;
+    }
 
     public string path { get; }
 
-    /// <summary>The file on disk could not be read at the last load; the store started empty.</summary>
-    public bool loadedDamagedFile
-    {
-        get { lock (m_lock) { EnsureLoaded(); return m_damaged; } }
-    }
+    /// <summary>The previous good generation of the file, kept beside it.</summary>
+    public string previousPath => StoreFiles.PreviousPath(path);
+
+    public long maxFileBytes { get; }
+
+    /// <summary>The file on disk could not be decoded at the last load; the next save moves it aside.</summary>
+    public bool loadedDamagedFile => State(() => m_damaged);
+
+    /// <summary>The values came from the previous generation because the file itself was damaged, missing or unreadable.</summary>
+    public bool loadedPreviousGeneration => State(() => m_fromPrevious);
+
+    /// <summary>The file was written by a newer version of the game: the store runs on defaults and leaves it untouched.</summary>
+    public bool fromNewerVersion => State(() => m_fromNewerVersion);
+
+    /// <summary>Nothing is written to disk this run (a newer file, or one that could not be read): changes live in memory only.</summary>
+    public bool runningFromMemory => State(() => m_fromNewerVersion || m_unreadable);
 
     /// <summary>Runs between writing the temporary file and renaming it; tests use it to stage a crash.</summary>
     internal Action? beforeReplace;
@@ -60,15 +87,31 @@ public abstract class KeyValueStore
     public void SetDouble(string key, double value) => Set(key, value);
     public void SetBool(string key, bool value) => Set(key, value);
 
-    /// <summary>Writes the file when something changed since the last write. Failures reach the caller.</summary>
+    /// <summary>
+    /// Writes the file when something changed since the last write. Failures reach the caller and
+    /// leave the file as it was. While <see cref="runningFromMemory"/> nothing is written (said once in the log).
+    /// </summary>
     public void Save()
     {
         lock (m_lock)
         {
             EnsureLoaded();
             if (!m_dirty) return;
-            var bytes = Encode(EncodeValues());
-            WriteAtomically(bytes);
+            if (m_fromNewerVersion || m_unreadable)
+            {
+                if (!m_refusalLogged) Log.Warning($"{GetType().Name}: {path} is left as it is; changes are kept in memory only");
+                m_refusalLogged = true;
+                return;
+            }
+            var bytes = Encode(StoreValueCodec.Encode(m_values));
+            if (bytes.Length > maxFileBytes)
+                throw new InvalidDataException($"{GetType().Name}: {bytes.Length} bytes would go over the limit of {maxFileBytes}; not saved");
+            if (!m_swept)
+            {
+                m_swept = true;
+                StoreFiles.SweepStaleTemps(path);
+            }
+            StoreFiles.Commit(path, bytes, keepOldAsDamaged: m_damaged, beforeReplace);
             m_dirty = false;
             m_damaged = false;
         }
@@ -82,14 +125,17 @@ public abstract class KeyValueStore
             m_values.Clear();
             m_loaded = false;
             m_dirty = false;
-            m_damaged = false;
+            m_damaged = m_fromPrevious = m_fromNewerVersion = m_unreadable = m_refusalLogged = false;
         }
     }
 
     /// <summary>Wraps the encoded values into the file's bytes.</summary>
     protected abstract byte[] Encode(byte[] payload);
 
-    /// <summary>Unwraps the file's bytes; throws <see cref="InvalidDataException"/> when they are not a file of this store.</summary>
+    /// <summary>
+    /// Unwraps the file's bytes; throws <see cref="NewerStoreVersionException"/> for a file in a newer
+    /// format and <see cref="InvalidDataException"/> when they are not a file of this store.
+    /// </summary>
     protected abstract byte[] Decode(byte[] file);
 
     private T Get<T>(string key, T defaultValue)
@@ -113,81 +159,68 @@ public abstract class KeyValueStore
         }
     }
 
+    private T State<T>(Func<T> read)
+    {
+        lock (m_lock)
+        {
+            EnsureLoaded();
+            return read();
+        }
+    }
+
     private void EnsureLoaded()
     {
         if (m_loaded) return;
         m_loaded = true;
-        if (!File.Exists(path)) return;
+        var name = GetType().Name;
+        var problem = TryLoad(path, out var newer);
+        if (problem is null) return;
+        if (newer)
+        {
+            m_fromNewerVersion = true;
+            Log.Warning($"{name}: {path} was {problem}; running on defaults and leaving the file as it is");
+            return;
+        }
+        var missing = problem.Length == 0;
+        m_unreadable = problem.StartsWith(UnreadablePrefix, StringComparison.Ordinal);
+        m_damaged = !missing && !m_unreadable;
+        var previousProblem = TryLoad(previousPath, out _);
+        m_fromPrevious = previousProblem is null;
+        // A generation that could not be read may be intact: it is not written over either.
+        if (previousProblem?.StartsWith(UnreadablePrefix, StringComparison.Ordinal) == true) m_unreadable = true;
+        if (missing && !m_fromPrevious) return; // a first start
+        var what = missing ? $"{path} is missing" : $"could not read {path} ({problem})";
+        var then = m_fromPrevious ? $"loaded the previous copy {previousPath}" : "starting from defaults";
+        if (m_unreadable) then += "; nothing is written this run";
+        var line = $"{name}: {what}; {then}";
+        if (missing) Log.Warning(line);
+        else Log.Error(line);
+    }
+
+    // Fills the values from one file. Answers null when it did, "" when there is no file, else what was wrong.
+    private string? TryLoad(string file, out bool newer)
+    {
+        newer = false;
+        switch (StoreFiles.Read(file, maxFileBytes, out var bytes, out var problem))
+        {
+            case StoreRead.Missing: return "";
+            case StoreRead.Unreadable: return UnreadablePrefix + problem;
+            case StoreRead.NotAStoreFile: return problem;
+        }
         try
         {
-            DecodeValues(Decode(File.ReadAllBytes(path)));
+            m_values = StoreValueCodec.Decode(Decode(bytes));
+            return null;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or ArgumentException or UnauthorizedAccessException
+        catch (NewerStoreVersionException e)
+        {
+            newer = true;
+            return e.Message;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or ArgumentException
                                        or System.Security.Cryptography.CryptographicException)
         {
-            m_values.Clear();
-            m_damaged = true;
-            Log.Error($"{GetType().Name}: could not read {path} ({e.Message}); starting from defaults");
+            return e.Message;
         }
-    }
-
-    private void WriteAtomically(byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        if (m_damaged && File.Exists(path)) File.Move(path, path + ".damaged", overwrite: true);
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        beforeReplace?.Invoke();
-        File.Move(temp, path, overwrite: true);
-    }
-
-    private const byte TypeString = 1, TypeInt = 2, TypeDouble = 3, TypeBool = 4;
-
-    private byte[] EncodeValues()
-    {
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(m_values.Count);
-            foreach (var (key, value) in m_values)
-            {
-                w.Write(key);
-                switch (value)
-                {
-                    case string s: w.Write(TypeString); w.Write(s); break;
-                    case int i: w.Write(TypeInt); w.Write(i); break;
-                    case double d: w.Write(TypeDouble); w.Write(d); break;
-                    case bool b: w.Write(TypeBool); w.Write(b); break;
-                }
-            }
-        }
-        return ms.ToArray();
-    }
-
-    private void DecodeValues(byte[] payload)
-    {
-        using var r = new BinaryReader(new MemoryStream(payload), new UTF8Encoding(false, throwOnInvalidBytes: true));
-        var count = r.ReadInt32();
-        if (count < 0) throw new InvalidDataException("negative entry count");
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        for (var i = 0; i < count; i++)
-        {
-            var key = r.ReadString();
-            values[key] = r.ReadByte() switch
-            {
-                TypeString => r.ReadString(),
-                TypeInt => r.ReadInt32(),
-                TypeDouble => r.ReadDouble(),
-                TypeBool => r.ReadBoolean(),
-                var t => throw new InvalidDataException("unknown value type " + t),
-            };
-        }
-        if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("trailing bytes");
-        foreach (var (k, v) in values) m_values[k] = v;
     }
 }

@@ -6,7 +6,6 @@ namespace OrvanKite.Engine;
 /// <summary>Writes 8-bit RGB or RGBA pixels (rows from the top) as a PNG file's bytes.</summary>
 public static class PngEncoder
 {
-    private static readonly uint[] s_crcTable = MakeCrcTable();
 
     public static byte[] EncodeRgb24(ReadOnlySpan<byte> rgb, int width, int height) => Encode(rgb, width, height, 3);
 
@@ -68,26 +67,10 @@ public static class PngEncoder
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, crc.value);
         s.Write(len);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -12,6 +12,8 @@ public partial class GhostPlayer
 {
     public const string DownloadPath = "/api/getghosts";
     public const double DownloadTimeoutSeconds = 10;
+    /// <summary>A list of a dozen half-hour runs is well under this; a bigger answer is refused unread.</summary>
+    public const long MaxListBytes = 8L << 20;
 
     private IEnumerator? m_downloadRoutine;
     // Each download has a number; one that was replaced keeps quiet even if it runs one more frame.
@@ -72,10 +74,10 @@ public partial class GhostPlayer
         }
 
         Log.Info("Loading ghosts for: " + time.ToString("#.##", CultureInfo.InvariantCulture));
-        using var request = WebRequest.Get(DownloadUrl(GhostBackend.serverUri, Application.version, (int)league, stage, time), DownloadTimeoutSeconds);
+        using var request = WebRequest.Get(DownloadUrl(GhostBackend.serverUri, Application.version, (int)league, stage, time), DownloadTimeoutSeconds, MaxListBytes);
         while (!request.isDone) yield return null;
         if (generation != m_downloadGeneration) yield break;
-        if (request.isNetworkError || request.isHttpError)
+        if (request.isNetworkError || request.isHttpError || request.isTooLarge)
         {
             Log.Error("GhostPlayer -> ghost download failed: " + request.error);
             yield break;

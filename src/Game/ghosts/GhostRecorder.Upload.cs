@@ -12,6 +12,8 @@ public partial class GhostRecorder
 {
     public const string UploadPath = "/api/finishstage";
     public const double UploadTimeoutSeconds = 15;
+    /// <summary>The answer is a rank: anything longer is not one.</summary>
+    public const long MaxAnswerBytes = 64 * 1024;
 
     /// <summary>"&amp;t=" and the time: "0" for none, else at most three decimals with a point, no leading zero (".5").</summary>
     public static string TimePart(float time)
@@ -36,10 +38,10 @@ public partial class GhostRecorder
         var url = UploadUrl(GhostBackend.serverUri, Application.version, league, stage, uniqueId, model?.skinIndex ?? 0, model?.trailIndex ?? 0, time);
         KeyValuePair<string, string>[] form = [new("n", nickname), new("g", text), new("s", Signature(uniqueId, secrets))];
         ghostIsSending = true;
-        using var request = WebRequest.PostMultipart(url, form, UploadTimeoutSeconds);
+        using var request = WebRequest.PostMultipart(url, form, UploadTimeoutSeconds, MaxAnswerBytes);
         while (!request.isDone) yield return null;
         ghostIsSending = false;
-        if (request.isNetworkError || request.isHttpError)
+        if (request.isNetworkError || request.isHttpError || request.isTooLarge)
         {
             Log.Error("GhostRecorder -> ghost upload failed: " + request.error);
             onGhostSent.SafeCall(stage, false);

@@ -15,6 +15,8 @@ public sealed class AppConfig : Singleton<AppConfig>
 {
     public const string CacheKey = "appconfig";
     public const double RequestTimeoutSeconds = 8.0;
+    /// <summary>A configuration is a few hundred bytes; anything past this is not one, and is not read further.</summary>
+    public const long MaxFileBytes = 1 << 20;
     public const string ConfigUrlSetting = "appConfigUrl";
     public const string ServerUrlSetting = "serverUrl";
     public const string BundleBaseUrlSetting = "bundleBaseUrl";
@@ -118,20 +120,25 @@ public sealed class AppConfig : Singleton<AppConfig>
 
     private IEnumerator Load()
     {
-        m_request = WebRequest.Get(configUrl, RequestTimeoutSeconds);
+        m_request = WebRequest.Get(configUrl, RequestTimeoutSeconds, MaxFileBytes);
         while (!m_request.isDone) yield return null;
         try
         {
             if (m_request.isNetworkError)
             {
                 Log.Warning("AppConfig -> configuration not reachable (" + m_request.error + "), using the cached copy");
-                var cached = TryCatchEncryptedPrefs.GetString(CacheKey, "");
+                var cached = ReadCache();
                 if (cached.Length > 0 && TryReadFile(cached) is { } file) Apply(file);
             }
+            else if (m_request.isTooLarge)
+                Log.Warning("AppConfig -> the configuration answer is larger than " + MaxFileBytes + " bytes; using the defaults");
+            else if (m_request.isHttpError)
+                // An error page is never the configuration, even when its body looks like one.
+                Log.Warning("AppConfig -> the configuration answer is an error (HTTP " + m_request.responseCode + "); using the defaults");
             else if (TryReadFile(m_request.text) is { } file)
             {
                 Apply(file);
-                TryCatchEncryptedPrefs.SaveObject(CacheKey, file);
+                WriteCache(file);
             }
             else Log.Warning("AppConfig -> the configuration answer (HTTP " + m_request.responseCode + ") is not a configuration file; using the defaults");
         }
@@ -144,6 +151,12 @@ public sealed class AppConfig : Singleton<AppConfig>
         m_request.Dispose();
         m_request = null;
     }
+
+    // The cached copy lives in the cache store, apart from the profile; these two are its only readers and writers.
+    private static string ReadCache() => TryCatchCachePrefs.GetString(CacheKey, "");
+
+    // Best effort: a cache that cannot be written (logged by the store) is no reason to drop the answer just applied.
+    private static void WriteCache(List<Pair> file) => TryCatchCachePrefs.SaveObject(CacheKey, file);
 
     private static List<Pair>? TryReadFile(string text)
     {

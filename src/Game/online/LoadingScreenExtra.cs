@@ -12,6 +12,7 @@ public sealed class LoadingScreenExtra : MainBundleLoader
     public GameObject? RetryButton;
 
     private float _maxLoadingBarProgress;
+    private float m_downloadFrom;
 
     protected override void Awake()
     {
@@ -26,6 +27,15 @@ public sealed class LoadingScreenExtra : MainBundleLoader
         if (RetryButton) RetryButton!.SetActive(false);
         _maxLoadingBarProgress = 0f;
         if (LoadingBar) LoadingBar!.value = 0f;
+    }
+
+    protected override void OnDownloadStarted() => m_downloadFrom = _maxLoadingBarProgress;
+
+    // The download owns the bar from where it stood up to the download's share of it.
+    protected override void OnDownloadProgress(float fraction)
+    {
+        if (!LoadingBar) return;
+        Advance(Mathf.Lerp(m_downloadFrom, LoadingBar!.downloadToInstallRatio, fraction));
     }
 
     protected override void OnOpeningNextScene(AsyncOperation open)

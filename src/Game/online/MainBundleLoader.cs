@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using OrvanKite.Engine;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Runtime;
@@ -11,8 +12,10 @@ namespace OrvanKite.Game.Online;
 /// matches the published manifest, a fresh download when it does not, and the copy shipped with
 /// the game when neither works. The loading screen drives it and shows its progress; everyone
 /// else reaches the result through <see cref="MainBundle.mainBundle"/>.
+/// A download is outside input: it is size-limited while it is read, must match the manifest's
+/// hash and open as a sound bundle (checked on a pool thread) before it is used or kept.
 /// </summary>
-public class MainBundleLoader : Component
+public partial class MainBundleLoader : Component
 {
     public const int InitialAttemptCount = 3;
     public const string LocalFileName = "mainBundle";
@@ -21,6 +24,9 @@ public class MainBundleLoader : Component
     public const double ManifestTimeoutSeconds = 8.0;
     public const double BundleTimeoutSeconds = 30.0;
     public const float SecondsBetweenAttempts = 0.5f;
+    public const string MaxBundleSetting = "bundleMaxMegabytes";
+    public const long DefaultMaxBundleBytes = 64L << 20;
+    public const long MaxManifestBytes = 1 << 20;
 
     /// <summary>The loaded main bundle; none until the loader has one. Kept per engine loop.</summary>
     public static AssetBundle? mainBundle
@@ -44,6 +50,9 @@ public class MainBundleLoader : Component
     /// <summary>Set-up when created: start the remote configuration and the first attempts. Off for tests that drive it by hand.</summary>
     public bool startOnCreate = true;
 
+    public double manifestTimeoutSeconds = ManifestTimeoutSeconds;
+    public double bundleTimeoutSeconds = BundleTimeoutSeconds;
+
     /// <summary>Raised when every source failed: the screen offers a retry.</summary>
     public event Action? onFailed;
 
@@ -52,11 +61,22 @@ public class MainBundleLoader : Component
 
     private int _assetBundleRetrievalAttemptCount;
     private bool _downloading;
+    private long? m_maxBundleBytes;
 
     public int attemptCount => _assetBundleRetrievalAttemptCount;
     public bool downloading => _downloading;
 
     public static string localBundlePath => Path.Combine(Application.persistentDataPath, LocalFileName);
+
+    /// <summary>The largest bundle download accepted: the "bundleMaxMegabytes" setting, 64 MB without it.</summary>
+    public long maxBundleBytes
+    {
+        get => m_maxBundleBytes ??= ReadMaxBundleBytes();
+        set => m_maxBundleBytes = value;
+    }
+
+    /// <summary>Limits on what a bundle may expand to; the entries may not outgrow four times the download limit.</summary>
+    public BundleLimits bundleLimits => BundleLimits.standard with { maxTotalBytes = Math.Max(BundleLimits.standard.maxTotalBytes, maxBundleBytes * 4) };
 
     protected override void Start()
     {
@@ -82,12 +102,30 @@ public class MainBundleLoader : Component
     /// <summary>An attempt sequence begins (a loading screen shows its bar here).</summary>
     protected virtual void OnAttemptsStarted() { }
 
+    /// <summary>A bundle download begins.</summary>
+    protected virtual void OnDownloadStarted() { }
+
+    /// <summary>Once a frame while the bundle downloads: the share received so far, 0 to 1.</summary>
+    protected virtual void OnDownloadProgress(float fraction) { }
+
     /// <summary>The bundle is in hand and the next scene is opening.</summary>
     protected virtual void OnOpeningNextScene(AsyncOperation open) { }
 
     private IEnumerator AttemptAssetBundleDownloadsCo(int numberOfAttempts)
     {
         _downloading = true;
+        // The sequence runs as a routine of its own, so that whatever stops it on an error still
+        // ends here: with the flag down and the retry offered, never a loading screen stuck for good.
+        var ended = new StrongBox<bool>();
+        yield return StartRoutine(AttemptSequence(numberOfAttempts, ended));
+        if (ended.Value) yield break;
+        Log.Error("Bundle loader -> the attempts stopped on an error; offering a retry");
+        _downloading = false;
+        onFailed.SafeCall();
+    }
+
+    private IEnumerator AttemptSequence(int numberOfAttempts, StrongBox<bool> ended)
+    {
         var config = AppConfig.instance;
         while (!config.initialized) yield return null;
         var baseUrl = config.Get("androidBundleUrl");
@@ -103,16 +141,12 @@ public class MainBundleLoader : Component
                 yield return new WaitForSecondsRealtime(SecondsBetweenAttempts);
             }
         }
-        if (mainBundle is null)
-        {
-            var shipped = AssetBundle.ShippedPath(ShippedBundleName);
-            if (File.Exists(shipped)) mainBundle = AssetBundle.LoadFromFile(shipped);
-            else Log.Error("No shipped bundle at " + shipped);
-            if (mainBundle is not null) Log.Info($"Shipped bundle \"{mainBundle.name}\" loaded: {mainBundle.GetAllAssetNames().Length} assets");
-        }
+        if (mainBundle is null) yield return LoadShipped();
         if (mainBundle is null)
         {
             AssetBundle.UnloadAllAssetBundles(true);
+            m_local = null;
+            ended.Value = true;
             _downloading = false;
             onFailed.SafeCall();
             yield break;
@@ -127,101 +161,62 @@ public class MainBundleLoader : Component
                 yield return open;
             }
         }
+        ended.Value = true;
         _downloading = false;
     }
 
-    /// <summary>One attempt: the manifest decides between the local copy and a download.</summary>
-    public IEnumerator GetAssetBundle(string assetBundleUrl, string manifestUrl)
+    private IEnumerator LoadShipped()
     {
-        AssetBundle? localBundle = null;
-        var localHash = Hash128.zero;
-        var localPath = localBundlePath;
-        if (File.Exists(localPath))
+        // Whatever is still loaded (the local copy, say) would hold the bundle's name: let it go first.
+        AssetBundle.UnloadAllAssetBundles(true);
+        m_local = null;
+        var shipped = AssetBundle.ShippedPath(ShippedBundleName);
+        if (!File.Exists(shipped))
         {
-            localBundle = LoadedOrOpen(localPath);
-            localHash = Hash128.Parse(TryCatchEncryptedPrefs.GetString(HashKey, ""));
-        }
-
-        using var manifestRequest = WebRequest.Get(manifestUrl, ManifestTimeoutSeconds);
-        while (!manifestRequest.isDone) yield return null;
-        if (IsNetworkError(manifestRequest))
-        {
-            if (localBundle is not null) Log.Info("Loading bundle from local storage (2)..");
-            mainBundle = localBundle;
+            Log.Error("No shipped bundle at " + shipped);
             yield break;
         }
-
-        var manifest = ReadManifest(manifestRequest.bytes);
-        if (manifest is null) yield break;
-
-        foreach (var name in manifest.GetAllAssetBundles())
-        {
-            var networkHash = manifest.GetAssetBundleHash(name);
-            Log.Info("Network bundle hash: " + networkHash);
-            if (networkHash == localHash && localBundle is not null)
-            {
-                Log.Info("Loading bundle from local storage (1)..");
-                mainBundle = localBundle;
-                yield break;
-            }
-
-            Log.Info("Loading bundle from network..");
-            using var bundleRequest = WebRequest.Get(assetBundleUrl, BundleTimeoutSeconds);
-            while (!bundleRequest.isDone) yield return null;
-            Log.Info("Bundle download code: " + bundleRequest.responseCode);
-            if (!IsNetworkError(bundleRequest))
-            {
-                var hadLocal = localBundle is not null;
-                AssetBundle.UnloadAllAssetBundles(true);
-                localBundle = null;
-                var fresh = AssetBundle.LoadFromMemory(bundleRequest.bytes);
-                if (fresh is null)
-                {
-                    // Not a bundle: keep the copy we had, on disk and in use.
-                    if (hadLocal) mainBundle = AssetBundle.LoadFromFile(localPath);
-                    yield break;
-                }
-                WriteLocalCopy(localPath, bundleRequest.bytes);
-                mainBundle = fresh;
-            }
-            if (mainBundle is not null)
-            {
-                TryCatchEncryptedPrefs.SetStringAndSave(HashKey, networkHash.ToString());
-                yield break;
-            }
-        }
+        var limits = bundleLimits;
+        var job = BundleJob.Run(() => BundleJob.FromFile(shipped, null, limits));
+        while (!job.IsCompleted) yield return null;
+        mainBundle = LoadJob(job.Result, "Shipped bundle");
+        if (mainBundle is not null) Log.Info($"Shipped bundle \"{mainBundle.name}\" loaded: {mainBundle.GetAllAssetNames().Length} assets");
     }
 
-    /// <summary>An HTTP error status, a failure to get any answer, or no body at all.</summary>
+    /// <summary>Loads a finished job's bundle on the main thread; none, with a log line, when the job found it unusable.</summary>
+    private static AssetBundle? LoadJob(BundleJob job, string what)
+    {
+        if (job.prepared is null)
+        {
+            Log.Error($"{what} not usable: {job.problem}");
+            return null;
+        }
+        using var prepared = job.prepared;
+        return prepared.Load();
+    }
+
+    /// <summary>An HTTP error status, a failure to get any answer, an answer over the size limit, or no body at all.</summary>
     public static bool IsNetworkError(WebRequest request) =>
-        request.isNetworkError || request.isHttpError || request.bytes.Length == 0;
+        request.isNetworkError || request.isHttpError || request.isTooLarge || request.bytes.Length == 0;
 
-    private static AssetBundle? LoadedOrOpen(string path)
+    private static long ReadMaxBundleBytes()
     {
-        // A retry finds the copy it opened in an earlier attempt still loaded.
-        foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
-            if (b.origin == path) return b;
-        return AssetBundle.LoadFromFile(path);
+        var text = GameSettings.Get(MaxBundleSetting);
+        if (text is null) return DefaultMaxBundleBytes;
+        if (long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb > 0 && mb <= 4096)
+            return mb << 20;
+        Log.Warning($"Bundle loader -> setting \"{MaxBundleSetting}\" is not a number of megabytes from 1 to 4096; using 64");
+        return DefaultMaxBundleBytes;
     }
 
-    private static AssetBundleManifest? ReadManifest(byte[] bytes)
-    {
-        var bundle = AssetBundle.LoadFromMemory(bytes);
-        if (bundle is null) return null;
-        try { return bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName); }
-        finally { bundle.Unload(false); } // the manifest stays usable; the bundle must not block the next attempt
-    }
+    // The bundle's version hash lives in the cache store, apart from the profile; these two are its only readers and writers.
+    private static Hash128 ReadHash() => Hash128.Parse(TryCatchCachePrefs.GetString(HashKey, ""));
 
-    private static void WriteLocalCopy(string path, byte[] bytes)
+    private static bool WriteHash(Hash128 hash)
     {
-        // Same rule as the stores: the old copy stays whole until the new one is complete on disk.
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        if (TryCatchCachePrefs.SetStringAndSave(HashKey, hash.ToString())) return true;
+        Log.Error("Bundle loader -> could not store the bundle's hash; the new copy is not kept");
+        return false;
     }
 }
 

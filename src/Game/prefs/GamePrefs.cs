@@ -59,7 +59,12 @@ public sealed class GamePrefs : ComponentSingleton<GamePrefs>, IKeepAliveSinglet
         m_encryptionKey = GameSettings.Get(CryptoKeySetting);
         if (m_encryptionKey is null)
             Log.Error("GamePrefs -> the settings file has no " + CryptoKeySetting + "; the profile can be neither read nor saved");
-        else TryCatchEncryptedPrefs.SetNewCryptoKey(m_encryptionKey);
+        else
+        {
+            TryCatchEncryptedPrefs.SetNewCryptoKey(m_encryptionKey);
+            // The caches live in a store of their own; copies that older versions left in the profile go with its next save.
+            TryCatchEncryptedPrefs.DeleteKeys(Utils.Configuration.AppConfig.CacheKey, Online.MainBundleLoader.HashKey);
+        }
 
         m_states.Clear();
         foreach (var type in s_modelTypes)

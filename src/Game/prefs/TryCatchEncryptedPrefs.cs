@@ -13,6 +13,35 @@ public static class TryCatchEncryptedPrefs
 
     public static void SetNewCryptoKey(string newKey) => EncryptedPlayerPrefs.SetCryptoKey(newKey);
 
+    /// <summary>
+    /// The profile on disk was written by a newer version of the game: this run plays on defaults and
+    /// never writes over it; the game reads this to tell the player.
+    /// </summary>
+    public static bool isFromNewerVersion => StoreState(s => s.fromNewerVersion);
+
+    /// <summary>Nothing reaches the disk this run (a newer profile, or one that could not be read); progress lives in memory only.</summary>
+    public static bool isRunningFromMemory => StoreState(s => s.runningFromMemory);
+
+    /// <summary>The profile came from the previous generation of the file, the current one being damaged.</summary>
+    public static bool isFromPreviousGeneration => StoreState(s => s.loadedPreviousGeneration);
+
+    private static bool StoreState(Func<KeyValueStore, bool> read)
+    {
+        try { EnsureKey(); return read(EncryptedPlayerPrefs.store); }
+        catch (Exception e) { return Failed(e, false); }
+    }
+
+    /// <summary>Drops keys from memory; the next save writes the store without them.</summary>
+    public static void DeleteKeys(params string[] keys)
+    {
+        try
+        {
+            EnsureKey();
+            foreach (var key in keys) EncryptedPlayerPrefs.DeleteKey(key);
+        }
+        catch (Exception e) { Failed(e, 0); }
+    }
+
     // Users that run before the preferences (the configuration cache at boot) still need the key.
     private static void EnsureKey()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using OrvanKite.Engine;
+using OrvanKite.Game.Configs;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
@@ -18,7 +19,20 @@ public sealed class PreloaderState : BaseState
     /// <summary>The load routine has handed over to the first real state.</summary>
     public bool finished { get; private set; }
 
-    protected override void OnActivate() => StartRoutine(Load());
+    /// <summary>The configuration database and the texts are loaded (or failed to, logged).</summary>
+    public bool configLoaded { get; private set; }
+
+    // The type registry and the configuration database first: every text the game shows comes
+    // from the database's tables, reloaded before the load routine goes on, success or not.
+    protected override void OnActivate()
+    {
+        DynamicTypesManager.Init();
+        ClientConfigManager.Initialize(_ =>
+        {
+            configLoaded = true;
+            StartRoutine(Load());
+        }, forceLoadingFromResources: true);
+    }
 
     private IEnumerator Load()
     {

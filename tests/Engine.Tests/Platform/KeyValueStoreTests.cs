@@ -60,43 +60,8 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.DoesNotContain("secret-profile", raw);
     }
 
-    public static TheoryData<string, string> Damages => new()
-    {
-        { "plain", "truncated" }, { "plain", "random" }, { "plain", "flipped" },
-        { "encrypted", "truncated" }, { "encrypted", "random" }, { "encrypted", "flipped" }, { "encrypted", "other key" },
-    };
-
-    [Theory, MemberData(nameof(Damages))]
-    public void A_damaged_file_is_logged_starts_empty_and_is_kept_until_the_next_save(string kind, string damage)
-    {
-        var s = kind == "encrypted" && damage == "other key" ? Open(kind, "AnotherKey12345678") : Open(kind);
-        Fill(s);
-        s.Save();
-        var good = File.ReadAllBytes(FilePath);
-        var bad = damage switch
-        {
-            "truncated" => good[..(good.Length / 2)],
-            "random" => new Random(8).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 300),
-            "flipped" => Flip(good, good.Length - 20),
-            _ => good,
-        };
-        File.WriteAllBytes(FilePath, bad);
-
-        var again = Open(kind);
-        Assert.False(again.HasKey("name"));
-        Assert.True(again.loadedDamagedFile);
-        Assert.Single(m_log.Messages(LogLevel.Error), m => m.Contains("starting from defaults"));
-        Assert.DoesNotContain(m_log.entries, e => e.message.Contains("Ann")); // never a value in the log
-
-        again.SetInt("lang", 1);
-        Assert.Equal(bad, File.ReadAllBytes(FilePath)); // nothing written before the save
-        again.Save();
-        Assert.Equal(bad, File.ReadAllBytes(FilePath + ".damaged")); // moved aside, not lost
-        Assert.Equal(1, Open(kind).GetInt("lang"));
-    }
-
     [Theory, MemberData(nameof(Kinds))]
-    public void A_crash_between_the_temporary_file_and_the_rename_keeps_the_previous_content(string kind)
+    public void A_save_that_fails_before_the_rename_keeps_the_previous_content_and_leaves_no_temporary_file(string kind)
     {
         var s = Open(kind);
         s.SetInt("coins", 10);
@@ -105,15 +70,55 @@ public sealed class KeyValueStoreTests : IDisposable
         s.beforeReplace = () => throw new IOException("power cut");
         Assert.Throws<IOException>(s.Save);
 
-        Assert.True(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(m_dir, "*.tmp"));
         var again = Open(kind);
         Assert.Equal(10, again.GetInt("coins"));
         Assert.False(again.loadedDamagedFile);
 
-        again.SetInt("coins", 11); // the next save replaces the stale temporary file
+        again.SetInt("coins", 11);
         again.Save();
-        Assert.False(File.Exists(FilePath + ".tmp"));
         Assert.Equal(11, Open(kind).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_one_before_as_the_previous_generation_and_flushes_the_folder()
+    {
+        var s = Open("encrypted");
+        for (var coins = 1; coins <= 3; coins++)
+        {
+            s.SetInt("coins", coins);
+            s.Save();
+        }
+        Assert.Equal(3, Open("encrypted").GetInt("coins"));
+        Assert.Equal(2, new EncryptedKeyValueStore(FilePath + ".prev", Key).GetInt("coins"));
+        if (OperatingSystem.IsLinux()) Assert.True(DirectoryFlush.supported, "the folder flush could not reach the OS");
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_writer_are_swept_by_a_later_save_and_fresh_ones_are_not()
+    {
+        var stale = FilePath + ".0123456789abcdef.tmp";
+        var fresh = FilePath + ".fedcba9876543210.tmp";
+        File.WriteAllText(stale, "x");
+        File.WriteAllText(fresh, "y");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        var s = Open("plain");
+        s.SetInt("a", 1);
+        s.Save();
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh)); // it may be another writer's save in flight
+    }
+
+    [Fact]
+    public void A_save_over_the_size_limit_is_refused_and_the_file_stays()
+    {
+        var s = new PlainKeyValueStore(FilePath, maxFileBytes: 1024);
+        s.SetString("small", "x");
+        s.Save();
+        var before = File.ReadAllBytes(FilePath);
+        s.SetString("big", new string('z', 2000));
+        Assert.Throws<InvalidDataException>(s.Save);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using OrvanKite.ContentBuilder;
 using OrvanKite.ContentBuilder.Scenes;
 using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
@@ -25,11 +26,17 @@ public abstract class BootTest : PrefsTest
 
     protected BootTest()
     {
-        foreach (var (path, bytes) in SceneRecipes.Build())
+        foreach (var (path, bytes) in SceneRecipes.Build(ArtBook.Load(Path.Combine(ShippedContent.ContentDir(), "art", "art.json"))))
         {
             var file = Path.Combine(m_resources, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
+        }
+        foreach (var db in LocalizationDatabase.Build(Path.Combine(ShippedContent.ContentDir(), "localization")))
+        {
+            var file = Path.Combine(m_resources, LocalizationDatabase.Folder, db.urlRelative);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, db.bytes);
         }
         Resources.rootPath = m_resources;
     }

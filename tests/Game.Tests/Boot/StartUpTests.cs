@@ -23,6 +23,8 @@ public class StartUpTests : BootTest
         Assert.Same(StatesManager.game, race);
         Assert.Same(race, StatesManager.instance!.current);
         Assert.True(TimeController.hasInstance && ContextManager.hasInstance && TimeTracker.hasInstance);
+        Assert.True(EngineObject.FindObjectOfType<PreloaderState>(includeInactive: true)!.configLoaded);
+        Assert.Equal("Loading…", OrvanKite.Game.Configs.LocalizationService.instance.Get("generic_loading_progress"));
         Assert.NotNull(race.currentPlayer);
         Assert.Same(race, race.currentPlayer!.race);
         Assert.Same(race, race.level!.race);

@@ -107,6 +107,14 @@ public class GhostUploadTests : GhostTest
     }
 
     [Fact]
+    public void An_answer_too_long_to_be_a_rank_is_a_failed_upload()
+    {
+        Upload(200, new string('7', (int)GhostRecorder.MaxAnswerBytes + 1));
+        Assert.Equal(0, player.GetProgress(League.Master, 6).rank);
+        Assert.Equal([(6, false)], m_sent);
+    }
+
+    [Fact]
     public void A_server_that_is_not_there_is_a_failed_upload()
     {
         UseServer("http://127.0.0.1:" + TestHttpServer.FreePort());

@@ -29,7 +29,7 @@ public class AppConfigTests : PrefsTest
     }
 
 
-    private static string cache => TryCatchEncryptedPrefs.GetString(AppConfig.CacheKey, "");
+    private static string cache => TryCatchCachePrefs.GetString(AppConfig.CacheKey, "");
 
     [Fact]
     public void The_remote_file_overrides_known_keys_and_is_cached_whole()
@@ -57,6 +57,8 @@ public class AppConfigTests : PrefsTest
     [InlineData(500, "<html>maintenance</html>")]
     [InlineData(200, "{\"key\":\"ghostsPlus\", \"val\":\"9\"}")]
     [InlineData(200, "[ {\"key\":\"ghostsPlus\", \"val\":\"9\", \"__class\":\"Prefs.Models.Rating\"} ]")]
+    [InlineData(500, "[ {\"key\":\"ghostsPlus\", \"val\":\"9\"}, {\"key\":\"forceScores\", \"val\":\"1\"} ]")] // an error page that reads as a configuration
+    [InlineData(503, "[ {\"key\":\"androidBundleUrl\", \"val\":\"\"} ]")]
     public void An_answer_that_is_not_a_configuration_keeps_the_defaults_and_the_cache(int status, string body)
     {
         m_server.Answer(Path, 200, Remote);
@@ -68,6 +70,30 @@ public class AppConfigTests : PrefsTest
         Assert.Equal(3, config.GetAsInt("ghostsPlus", 5));
         Assert.False(config.GetAsBool("forceScores", true));
         Assert.Equal(cached, cache);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no length given: refused while it is read
+    public void A_configuration_over_a_megabyte_is_refused_and_the_cache_stays(bool withLength)
+    {
+        m_server.Answer(Path, 200, Remote);
+        Start();
+        var cached = cache;
+
+        var pairs = string.Join(",", Enumerable.Range(0, 30_000).Select(i => $"{{\"key\":\"k{i}\", \"val\":\"padding padding\"}}"));
+        var big = System.Text.Encoding.UTF8.GetBytes("[ {\"key\":\"ghostsPlus\", \"val\":\"9\"}," + pairs + "]");
+        Assert.True(big.Length > AppConfig.MaxFileBytes);
+        m_server.Answer(Path, async response =>
+        {
+            if (withLength) response.ContentLength64 = big.Length;
+            else response.SendChunked = true;
+            await response.OutputStream.WriteAsync(big);
+        });
+        var config = Start();
+        Assert.Equal(3, config.GetAsInt("ghostsPlus", 5));
+        Assert.Equal(cached, cache);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("larger than 1048576 bytes"));
     }
 
     [Fact]

@@ -5,14 +5,18 @@ using OrvanKite.Game.Tests.Prefs;
 
 namespace OrvanKite.Game.Tests.Online;
 
-public class MainBundleLoaderTests : PrefsTest
+/// <summary>
+/// A bundle loader against a real local server: the published manifest and bundle, a shipped
+/// bundle in a folder of the test's own, and starts of the game's first scene.
+/// </summary>
+public abstract class BundleLoaderTest : PrefsTest
 {
-    private readonly TestHttpServer m_server = new();
-    private readonly string m_shipped;
+    protected readonly TestHttpServer m_server = new();
+    protected readonly string m_shipped;
     private readonly string m_oldShipped = AssetBundle.shippedBundlesFolder;
     private readonly string m_oldVersion = Application.version;
 
-    public MainBundleLoaderTests()
+    protected BundleLoaderTest()
     {
         m_shipped = Path.Combine(dataDir, "shipped");
         Directory.CreateDirectory(m_shipped);
@@ -33,30 +37,42 @@ public class MainBundleLoaderTests : PrefsTest
         base.Dispose();
     }
 
-    private void UseBundleBase(string baseUrl)
+    protected void UseBundleBase(string baseUrl)
     {
         File.WriteAllText(GameSettings.path,
             $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "{{m_server.baseUrl}}/no-config", "bundleBaseUrl": "{{baseUrl}}" }""");
         GameSettings.Reload();
     }
 
-    private static byte[] MainBundleBytes(string text)
+    protected static byte[] MainBundleBytes(string text, byte[]? picture = null)
     {
         var w = new AssetBundleWriter("mainbundle");
         w.Add("greeting", "greeting.txt", System.Text.Encoding.UTF8.GetBytes(text));
+        if (picture is not null) w.Add("picture", "picture.png", picture); // stored as it is
         return w.ToArray();
     }
 
-    private void Publish(string version, string text, Hash128 hash, byte[]? bundle = null)
+    protected void PublishManifest(string version, Hash128 hash)
     {
         var manifest = new AssetBundleWriter("Android");
         manifest.Add(AssetBundleManifest.AssetName, AssetBundleManifest.FileName, new AssetBundleManifest([("mainbundle", hash)]).ToBytes());
         m_server.Answer($"/b/android/{version}/Android", 200, manifest.ToArray());
-        m_server.Answer($"/b/android/{version}/mainbundle", 200, bundle ?? MainBundleBytes(text));
     }
 
+    /// <summary>Publishes a bundle and a manifest naming its hash (or the one given); returns the published hash.</summary>
+    protected Hash128 Publish(string version, string text, byte[]? bundle = null, Hash128? hash = null)
+    {
+        var bytes = bundle ?? MainBundleBytes(text);
+        var published = hash ?? Hash128.Compute(bytes);
+        PublishManifest(version, published);
+        m_server.Answer($"/b/android/{version}/mainbundle", 200, bytes);
+        return published;
+    }
+
+    protected void Ship(string text) => File.WriteAllBytes(Path.Combine(m_shipped, "mainbundle"), MainBundleBytes(text));
+
     /// <summary>Starts the game's first scene once: configuration, then the bundle attempts.</summary>
-    private MainBundleLoader Boot(bool expectBundle = true)
+    protected MainBundleLoader Boot(bool expectBundle = true, Action<MainBundleLoader>? setup = null, double seconds = 10)
     {
         MainBundleLoader.mainBundle = null;
         AssetBundle.UnloadAllAssetBundles(true);
@@ -64,26 +80,31 @@ public class MainBundleLoaderTests : PrefsTest
         RestartStores();
         var loader = new GameObject("Loading").AddComponent<MainBundleLoader>();
         loader.nextSceneIndex = -1;
+        setup?.Invoke(loader);
         var failed = false;
         loader.onFailed += () => failed = true;
-        Assert.True(RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed), "the loader never finished");
+        Assert.True(RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed, seconds), "the loader never finished");
         Assert.Equal(expectBundle, !failed);
+        Assert.False(loader.downloading);
         return loader;
     }
 
-    private static string Greeting() => MainBundle.mainBundle!.LoadAsset<TextAsset>("greeting")!.text;
-    private int Downloads(string version) => m_server.requests.Count(r => r == $"/b/android/{version}/mainbundle");
+    protected static string Greeting() => MainBundle.mainBundle!.LoadAsset<TextAsset>("greeting")!.text;
+    protected static string storedHash => TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, "");
+    protected int Downloads(string version) => m_server.requests.Count(r => r == $"/b/android/{version}/mainbundle");
+}
 
+public class MainBundleLoaderTests : BundleLoaderTest
+{
     [Fact]
     public void The_first_start_downloads_and_stores_the_hash_and_the_second_uses_the_local_copy()
     {
-        var v1 = Hash128.Compute("v1");
-        Publish("1.0.0", "hello one", v1);
+        var v1 = Publish("1.0.0", "hello one");
 
         Boot();
         Assert.Equal("hello one", Greeting());
         Assert.Equal(MainBundleBytes("hello one"), File.ReadAllBytes(MainBundleLoader.localBundlePath));
-        Assert.Equal(v1.ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(v1.ToString(), TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, ""));
         Assert.Equal(1, Downloads("1.0.0"));
 
         log.Clear();
@@ -96,20 +117,20 @@ public class MainBundleLoaderTests : PrefsTest
     [Fact]
     public void A_new_application_version_fetches_its_own_manifest_and_bundle()
     {
-        Publish("1.0.0", "hello one", Hash128.Compute("v1"));
+        Publish("1.0.0", "hello one");
         Boot();
         Application.version = "1.1.0";
-        Publish("1.1.0", "hello two", Hash128.Compute("v2"));
+        var v2 = Publish("1.1.0", "hello two");
         Boot();
         Assert.Equal("hello two", Greeting());
         Assert.Equal(1, Downloads("1.1.0"));
-        Assert.Equal(Hash128.Compute("v2").ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(v2.ToString(), TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, ""));
     }
 
     [Fact]
     public void Offline_with_a_local_copy_the_copy_is_used()
     {
-        Publish("1.0.0", "hello one", Hash128.Compute("v1"));
+        Publish("1.0.0", "hello one");
         Boot();
         UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
         log.Clear();
@@ -121,7 +142,7 @@ public class MainBundleLoaderTests : PrefsTest
     [Fact]
     public void Offline_without_a_copy_three_attempts_half_a_second_apart_then_the_shipped_bundle()
     {
-        File.WriteAllBytes(Path.Combine(m_shipped, "mainbundle"), MainBundleBytes("shipped"));
+        Ship("shipped");
         UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
         var started = Time.realtimeSinceStartup;
         var loader = Boot();
@@ -134,16 +155,15 @@ public class MainBundleLoaderTests : PrefsTest
     [Fact]
     public void A_download_that_is_not_a_bundle_keeps_the_previous_copy()
     {
-        var v1 = Hash128.Compute("v1");
-        Publish("1.0.0", "hello one", v1);
+        var v1 = Publish("1.0.0", "hello one");
         Boot();
         var before = File.ReadAllBytes(MainBundleLoader.localBundlePath);
 
-        Publish("1.0.0", "", Hash128.Compute("v2"), bundle: "<html>oops</html>"u8.ToArray());
+        Publish("1.0.0", "", bundle: "<html>oops</html>"u8.ToArray(), hash: Hash128.Compute("v2"));
         Boot();
         Assert.Equal("hello one", Greeting());
         Assert.Equal(before, File.ReadAllBytes(MainBundleLoader.localBundlePath));
-        Assert.Equal(v1.ToString(), TryCatchEncryptedPrefs.GetString(MainBundleLoader.HashKey, ""));
+        Assert.Equal(v1.ToString(), TryCatchCachePrefs.GetString(MainBundleLoader.HashKey, ""));
     }
 
     [Fact]
@@ -204,7 +224,7 @@ public class MainBundleLoaderTests : PrefsTest
     [Fact]
     public void The_loading_bar_fills_to_the_end_while_the_next_scene_opens()
     {
-        File.WriteAllBytes(Path.Combine(m_shipped, "mainbundle"), MainBundleBytes("shipped"));
+        Ship("shipped");
         UseBundleBase($"http://127.0.0.1:{TestHttpServer.FreePort()}/b/");
         SceneManager.SetSceneList([new SceneDefinition("Loading", _ => { }), new SceneDefinition("Preloader", _ => new GameObject("preloader"))]);
         var (screen, bar, _) = LoadingScreen(nextScene: 1);
@@ -212,6 +232,46 @@ public class MainBundleLoaderTests : PrefsTest
         Assert.True(RunFramesUntil(() => SceneManager.activeScene.name == "Preloader" && !screen.downloading));
         Assert.Equal(1f, bar.value);
         Assert.Equal("shipped", Greeting());
+    }
+
+    [Fact]
+    public void The_loading_bar_follows_the_download_up_to_its_share_then_fills_while_the_next_scene_opens()
+    {
+        var picture = new byte[400_000];
+        new Random(5).NextBytes(picture);
+        var bytes = MainBundleBytes("hello big", picture);
+        PublishManifest("1.0.0", Hash128.Compute(bytes));
+        m_server.AnswerSlowly("/b/android/1.0.0/mainbundle", bytes, pieces: 20, TimeSpan.FromMilliseconds(40));
+        SceneManager.SetSceneList([new SceneDefinition("Loading", _ => { }), new SceneDefinition("Preloader", _ => new GameObject("preloader"))]);
+        var (screen, bar, _) = LoadingScreen(nextScene: 1);
+        EngineObject.DontDestroyOnLoad(screen.gameObject);
+
+        var seen = new List<float>();
+        Assert.True(RunFramesUntil(() =>
+        {
+            if (screen.downloading) seen.Add(bar.value); // from the first attempt on (a new bar starts full)
+            return SceneManager.activeScene.name == "Preloader" && !screen.downloading;
+        }));
+        Assert.Equal("hello big", Greeting());
+        Assert.Equal(1f, bar.value);
+        var during = seen.Where(v => v > 0.05f && v < bar.downloadToInstallRatio - 0.05f).ToList();
+        Assert.True(during.Distinct().Count() >= 3, "the bar stood still during the download: " + string.Join(" ", seen.Distinct()));
+        for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "the bar went back: " + string.Join(" ", seen.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("\"bundleMaxMegabytes\": \"2\"", 2L << 20, false)]
+    [InlineData("\"bundleMaxMegabytes\": \"0\"", 64L << 20, true)]
+    [InlineData("\"bundleMaxMegabytes\": \"lots\"", 64L << 20, true)]
+    [InlineData("\"other\": \"1\"", 64L << 20, false)]
+    public void The_bundle_size_limit_comes_from_the_settings(string setting, long bytes, bool warned)
+    {
+        File.WriteAllText(GameSettings.path, "{ " + setting + " }");
+        GameSettings.Reload();
+        var loader = new GameObject("Loading").AddComponent<MainBundleLoader>();
+        loader.startOnCreate = false;
+        Assert.Equal(bytes, loader.maxBundleBytes);
+        Assert.Equal(warned, log.Messages(LogLevel.Warning).Any(m => m.Contains("bundleMaxMegabytes")));
     }
 
     [Theory]

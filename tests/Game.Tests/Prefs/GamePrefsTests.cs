@@ -26,12 +26,7 @@ public class GamePrefsTests : PrefsTest
 {
     private const string PlayerKey = "Prefs.Models.PlayerModel";
 
-    private GamePrefs Restart()
-    {
-        if (GamePrefs.hasInstance) EngineObject.DestroyImmediate(GamePrefs.instance!.gameObject);
-        RestartStores();
-        return GamePrefs.instance!;
-    }
+    private GamePrefs Restart() => RestartPrefs();
 
     [Fact]
     public void A_first_start_gives_default_models_and_raises_the_initialize_event_once()
@@ -119,24 +114,26 @@ public class GamePrefsTests : PrefsTest
     }
 
     [Fact]
-    public void A_damaged_store_file_starts_from_defaults_and_is_kept_until_the_next_save()
+    public void A_damaged_store_file_brings_back_the_previous_generation_and_is_kept_aside()
     {
         var prefs = GamePrefs.instance!;
         prefs.player.coins = 77;
         prefs.SaveAll();
+        prefs.player.tutorialShown = true;
+        prefs.SaveAll(); // one more generation: the one before it holds the coins
         var bytes = File.ReadAllBytes(secureFile);
         var damaged = bytes[..(bytes.Length - 7)];
         File.WriteAllBytes(secureFile, damaged);
 
         var again = Restart();
-        Assert.Equal(0, again.player.coins);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("starting from defaults"));
-        // The profile comes back as new and writes itself at once; the damaged file is kept aside by that first save.
-        Assert.Equal(damaged, File.ReadAllBytes(secureFile + ".damaged"));
-        Assert.Equal([0], again.player.shipsUnlocked);
+        Assert.Equal(77, again.player.coins);
+        Assert.True(TryCatchEncryptedPrefs.isFromPreviousGeneration);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("loaded the previous copy"));
+        again.player.coins = 78;
         again.SaveAll();
-        Assert.Equal(0, Restart().player.coins);
-        Assert.Equal(damaged, File.ReadAllBytes(secureFile + ".damaged"));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dataDir, "secure.bin.damaged-*"))));
+        Assert.Equal(78, Restart().player.coins);
+        Assert.False(TryCatchEncryptedPrefs.isFromPreviousGeneration);
     }
 
     [Fact]

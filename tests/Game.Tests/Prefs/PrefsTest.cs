@@ -19,8 +19,9 @@ public abstract class PrefsTest : GameTest
         Application.persistentDataPath = dataDir;
         PlayerPrefs.Close();
         EncryptedPlayerPrefs.Close();
+        EncryptedCachePrefs.Close();
         var settings = Path.Combine(dataDir, "settings.json");
-        File.WriteAllText(settings, $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none" }""");
+        File.WriteAllText(settings, $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none", "serverUrl": "http://127.0.0.1:1", "bundleBaseUrl": "http://127.0.0.1:1/bundles/" }""");
         GameSettings.path = settings;
         DeviceInfo.SetUptimeSource(() => uptimeMs);
         BaseModel.isSaveAllowedGlobalHook = true;
@@ -28,12 +29,22 @@ public abstract class PrefsTest : GameTest
     }
 
     protected string secureFile => Path.Combine(dataDir, EncryptedPlayerPrefs.FileName);
+    protected string cacheFile => Path.Combine(dataDir, EncryptedCachePrefs.FileName);
 
     /// <summary>Starts over as if the game were closed and opened again on the same data folder.</summary>
     protected void RestartStores()
     {
         PlayerPrefs.Close();
         EncryptedPlayerPrefs.Close();
+        EncryptedCachePrefs.Close();
+    }
+
+    /// <summary>Closes the game's preferences and stores and opens them again, as a restart of the game would.</summary>
+    protected GamePrefs RestartPrefs()
+    {
+        if (GamePrefs.hasInstance) EngineObject.DestroyImmediate(GamePrefs.instance!.gameObject);
+        RestartStores();
+        return GamePrefs.instance!;
     }
 
     /// <summary>Runs frames while real time passes, for work answered on the real clock (web requests).</summary>
@@ -54,6 +65,7 @@ public abstract class PrefsTest : GameTest
         base.Dispose();
         PlayerPrefs.Close();
         EncryptedPlayerPrefs.Close();
+        EncryptedCachePrefs.Close();
         DeviceInfo.SetUptimeSource(null);
         GameSettings.path = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
         Utils.Configuration.AppConfig.ResetInstance();

@@ -7,8 +7,8 @@ using OrvanKite.ContentBuilder.Levels;
 namespace OrvanKite.ContentBuilder.Scenes;
 
 /// <summary>
-/// The game's scenes beyond the loading screen, written by the build into the built-in
-/// resources: the scene list, the redirect scene and the preloader, which holds every
+/// The game's scenes, written by the build into the built-in resources: the scene list, the
+/// loading screen, the redirect scene and the preloader, which holds every
 /// process-wide service in its start-up order and, under the states manager, the states.
 /// </summary>
 public static class SceneRecipes
@@ -16,12 +16,13 @@ public static class SceneRecipes
     public const string Folder = "Scenes";
     private const string Game = "OrvanKite.Game.";
 
-    /// <summary>Scenes in build order: the loading screen (written by hand), the redirect, the preloader.</summary>
+    /// <summary>Scenes in build order: the loading screen, the redirect, the preloader.</summary>
     public static readonly string[] SceneNames = ["Boot", "Redirect", "Preloader"];
 
     /// <summary>Resource files (path under the resources folder, bytes) the scenes need.</summary>
-    public static List<(string path, byte[] bytes)> Build()
+    public static List<(string path, byte[] bytes)> Build(ArtBook art)
     {
+        var kit = new Screens.UiKit(Screens.UiTheme.From(art));
         var list = new JsonObject
         {
             ["scenes"] = new JsonArray(SceneNames.Select(n => (JsonNode)new JsonObject { ["name"] = n, ["prefab"] = Folder + "/" + n }).ToArray()),
@@ -29,6 +30,7 @@ public static class SceneRecipes
         return
         [
             (Folder + "/SceneList.json", Write(list)),
+            (Folder + "/Boot.prefab", Write(new JsonObject { ["prefab"] = 1, ["root"] = Screens.LoadingScreen.Build(kit).ToJson() })),
             (Folder + "/Redirect.prefab", Prefab(Redirect())),
             (Folder + "/Preloader.prefab", Prefab(Preloader())),
         ];
