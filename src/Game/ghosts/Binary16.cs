@@ -33,5 +33,16 @@ public static class Binary16
     }
 
     /// <summary>The float of binary16 <paramref name="bits"/> (exact: every binary16 value is a float).</summary>
-    public static float ToFloat(ushort bits) => (float)BitConverter.UInt16BitsToHalf(bits);
+    public static float ToFloat(ushort bits)
+    {
+        var sign = (uint)(bits & 0x8000) << 16;
+        var exponent = (bits >> 10) & 0x1F;
+        var mantissa = (uint)bits & 0x3FF;
+        if (exponent == 0x1F) // infinities; NaNs come out quiet, keeping their payload
+            return BitConverter.UInt32BitsToSingle(sign | 0x7F800000 | (mantissa != 0 ? 0x400000u : 0u) | (mantissa << 13));
+        if (exponent != 0) return BitConverter.UInt32BitsToSingle(sign | ((uint)(exponent + 112) << 23) | (mantissa << 13));
+        // Zero and subnormals: mantissa × 2^-24, exact in a float.
+        var magnitude = mantissa * (1f / 16777216f);
+        return sign != 0 ? -magnitude : magnitude;
+    }
 }

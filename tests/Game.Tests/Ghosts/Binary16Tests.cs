@@ -46,6 +46,8 @@ public class Binary16Tests
         for (var bits = 0; bits <= 0xFFFF; bits++)
         {
             var f = Binary16.ToFloat((ushort)bits);
+            var framework = (float)BitConverter.UInt16BitsToHalf((ushort)bits); // widening is exact: both must agree
+            Assert.Equal(BitConverter.SingleToUInt32Bits(framework), BitConverter.SingleToUInt32Bits(f));
             if (float.IsNaN(f)) continue;
             Assert.Equal((ushort)bits, Binary16.FromFloat(f));
         }
