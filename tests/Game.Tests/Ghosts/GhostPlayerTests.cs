@@ -205,4 +205,32 @@ public class GhostPlayerTests : GhostRaceTest
         Assert.Single(m_player.m_ghostPlayers);
         Assert.Equal((0, 0), (ghost.skin, ghost.trail));
     }
+
+    private sealed class LateDatabase : IGhostDatabase
+    {
+        public Action<IReadOnlyList<GhostItem>>? pending;
+        public void GetLevelRating(League league, int level, Action<bool, int> callback) => callback(false, -1);
+        public void GetGhosts(League league, int level, float time, Action<IReadOnlyList<GhostItem>> callback) => pending = callback;
+    }
+
+    [Fact]
+    public void From_the_shipped_database_the_list_is_awaited_and_only_the_nick_check_applies()
+    {
+        UseServer(m_server.baseUrl, useServer: false);
+        var db = new LateDatabase();
+        m_player.database = db;
+        m_fx.Start(Straight());
+        engine.RunFrames(5);
+        Assert.True(m_player.isDownloading); // still waiting, once a frame
+        Assert.NotNull(db.pending);
+        db.pending!([
+            new GhostItem { nick = "Ann", ghost = Text("Ann", 40f, Reason.Finish, Vector2.One) },
+            new GhostItem { nick = "Kite Runner", ghost = Text("Kite Runner", 41f, Reason.Finish, Vector2.One) },
+            new GhostItem { nick = "Bob", ghost = Text("Bobby", 42f, Reason.Finish, Vector2.One) },
+        ]);
+        engine.RunFrames(2);
+        Assert.False(m_player.isDownloading);
+        Assert.Equal(["Ann", "Kite Runner"], m_player.m_ghosts.Select(g => g.nick));
+        Assert.Empty(m_server.received);
+    }
 }
