@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["ghosts"] = GhostsBench.Run,
     ["configs"] = ConfigsBench.Run,
     ["download"] = DownloadBench.Run,
+    ["binding"] = BindingBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

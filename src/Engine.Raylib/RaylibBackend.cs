@@ -126,6 +126,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_device?.Dispose();
         m_fonts?.UnloadAll();
         m_textures?.UnloadAll();
+        m_input.Dispose();
         Raylib.CloseWindow();
     }
 

@@ -4,12 +4,16 @@ using Raylib_cs;
 namespace OrvanKite.Engine.RaylibBackend;
 
 /// <summary>Reads the mouse, touch points, keys and the first gamepad into the loop's input state (y flipped to point up).</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private const float StickDeadZone = 0.2f;
 
     private static readonly (KeyCode key, KeyboardKey native)[] s_keys = BuildKeys();
     private bool m_mouseWasDown;
+    private bool m_quickClickPending;
+    private readonly X11ButtonPresses? m_presses = X11ButtonPresses.TryOpen();
+
+    public void Dispose() => m_presses?.Dispose();
 
     public void Poll(InputState state, int screenHeight)
     {
@@ -20,8 +24,30 @@ internal sealed class RaylibInput
         state.scrollDelta = Raylib.GetMouseWheelMoveV();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.AddTypedCharacter(c);
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down || m_mouseWasDown) state.SetPointer(Pointer.MouseId, mouse, down);
-        m_mouseWasDown = down;
+        // The button is read as a state once a frame, so a press and release that both fall
+        // between two frames (a quick click, a touchpad tap) leave no trace in it; the window
+        // system's own count of presses does. Such a click plays back as a press this frame and
+        // a release the next.
+        var presses = m_presses?.TakeLeftPresses() ?? 0;
+        var inside = raw.X >= 0 && raw.Y >= 0 && raw.X < Raylib.GetScreenWidth() && raw.Y < screenHeight;
+        var released = false;
+        if (m_quickClickPending)
+        {
+            m_quickClickPending = false;
+            if (!down)
+            {
+                state.SetPointer(Pointer.MouseId, mouse, false);
+                released = true;
+            }
+        }
+        var quickClick = !released && !down && !m_mouseWasDown && presses > 0 && inside;
+        if (quickClick)
+        {
+            state.SetPointer(Pointer.MouseId, mouse, true);
+            m_quickClickPending = true;
+        }
+        else if (!released && (down || m_mouseWasDown)) state.SetPointer(Pointer.MouseId, mouse, down);
+        m_mouseWasDown = down || quickClick;
 
         // The desktop layer reports a held mouse as touch point 0 too; only real touches are added.
         var touches = Raylib.GetTouchPointCount();

@@ -16,6 +16,13 @@ internal static class AppProcess
 
     public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
     {
+        using var app = Start(args);
+        return app.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts the game and returns at once, for tests that drive its window while it runs.</summary>
+    public static RunningApp Start(params string[] args)
+    {
         var dir = AppContext.BaseDirectory;
         var dll = Path.Combine(dir, "OrvanKite.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the game was not built next to the tests", dll);
@@ -25,15 +32,7 @@ internal static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--settings");
         psi.ArgumentList.Add(s_settings.Value);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not stop within {timeout}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return new RunningApp(Process.Start(psi)!);
     }
 
     private static string SettingsWithNoServer()
@@ -49,5 +48,58 @@ internal static class AppProcess
         var path = Path.Combine(Directory.CreateTempSubdirectory("orvankite-settings").FullName, "settings.json");
         File.WriteAllText(path, settings.ToJsonString());
         return path;
+    }
+}
+
+/// <summary>A game process started by a test; what it prints is collected as it comes.</summary>
+internal sealed class RunningApp : IDisposable
+{
+    private readonly Process m_process;
+    private readonly System.Text.StringBuilder m_output = new();
+
+    public RunningApp(Process process)
+    {
+        m_process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (m_output) m_output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (m_output) m_output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int pid => m_process.Id;
+
+    public string output
+    {
+        get { lock (m_output) return m_output.ToString(); }
+    }
+
+    /// <summary>Waits until the output holds <paramref name="text"/>; false when the time ran out or the game ended first.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (output.Contains(text, StringComparison.Ordinal)) return true;
+            if (m_process.HasExited) return output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public (int exitCode, string output) WaitForExit(TimeSpan timeout)
+    {
+        if (!m_process.WaitForExit(timeout))
+        {
+            m_process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not stop within {timeout}");
+        }
+        m_process.WaitForExit(); // the output readers finish
+        return (m_process.ExitCode, output);
+    }
+
+    public void Dispose()
+    {
+        if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
+        m_process.Dispose();
     }
 }

@@ -6,6 +6,8 @@ using OrvanKite.Engine.Headless;
 namespace OrvanKite.EndToEnd.Tests;
 
 /// <summary>The gallery driven by scripted touches on the headless engine (1080×1920: one canvas pixel a screen pixel, y up).</summary>
+// One engine loop per process at a time: the in-process demo tests take turns.
+[Collection("In-process engine")]
 public sealed class UiDemoHeadlessTests : IDisposable
 {
     private readonly RecordingBackend m_backend = new(1080, 1920);

@@ -6,7 +6,8 @@ namespace OrvanKite.App.Demos;
 /// <summary>
 /// Every widget on one 1080×1920 screen: title and body text, two buttons (one plays a show/hide
 /// animation on a card), a toggle, a slider with its value, a drop-down that opens itself after a
-/// moment, a fuel bar, a raw image, and a scroll list of 100 rows clipped to its viewport.
+/// moment, a fuel bar, a raw image, and a scroll list of 100 rows clipped to its viewport. Its
+/// "Binding" button opens the second page, <see cref="BindingDemo"/>.
 /// </summary>
 public static class UiDemo
 {
@@ -25,19 +26,25 @@ public static class UiDemo
     {
         var canvas = new GameObject("Gallery").AddComponent<Canvas>();
         var round = RoundedSprite();
-        var bg = Place(canvas, "Background", 0, 0, 1080, 1920);
+        // The gallery and the binding page are two pages of one canvas; one shows at a time.
+        var page = new GameObject("Widgets Page").AddComponent<RectTransform>();
+        page.SetParent(canvas.transform, false);
+        page.Stretch();
+        var binding = BindingDemo.Build(canvas, round);
+        binding.gallery = page.gameObject;
+        var bg = Place(page, "Background", 0, 0, 1080, 1920);
         bg.Stretch();
         bg.gameObject.AddComponent<Image>().color = Background;
 
-        Label(canvas, "Title", "Widget Gallery", 0, 48, 1080, 110, 88, Gold, TextAnchor.MiddleCenter);
-        Label(canvas, "Subtitle", "Every control of Orvan Kite on one screen", 0, 164, 1080, 60, 46, Muted, TextAnchor.MiddleCenter);
+        Label(page, "Title", "Widget Gallery", 0, 48, 1080, 110, 88, Gold, TextAnchor.MiddleCenter);
+        Label(page, "Subtitle", "Every control of Orvan Kite on one screen", 0, 164, 1080, 60, 46, Muted, TextAnchor.MiddleCenter);
 
         // Buttons
-        var play = MakeButton(canvas, round, "Play", "Play", Margin, 260, 468, 150, Ice, Background);
-        var toggleCard = MakeButton(canvas, round, "Show Card", "Show / Hide", 564, 260, 468, 150, Violet, Color.white);
+        var play = MakeButton(page, round, "Play", "Play", Margin, 260, 468, 150, Ice, Background);
+        var toggleCard = MakeButton(page, round, "Show Card", "Show / Hide", 564, 260, 468, 150, Violet, Color.white);
 
         // Toggle and the animated card
-        var toggleRoot = Place(canvas, "Sound", Margin, 460, 468, 130);
+        var toggleRoot = Place(page, "Sound", Margin, 460, 468, 130);
         var toggle = toggleRoot.gameObject.AddComponent<Toggle>();
         var box = Place(toggleRoot, "Box", 0, 10, 110, 110);
         var boxImage = Sliced(box, round, Panel);
@@ -49,7 +56,7 @@ public static class UiDemo
         toggle.isOn = true;
         Label(toggleRoot, "Label", "Sound effects", 140, 0, 328, 130, 48, Ink, TextAnchor.MiddleLeft);
 
-        var card = Place(canvas, "Card", 564, 440, 468, 170);
+        var card = Place(page, "Card", 564, 440, 468, 170);
         Sliced(card, round, Panel);
         var group = card.gameObject.AddComponent<CanvasGroup>();
         Label(card, "Card Title", "Hello, pilot!", 32, 20, 404, 70, 52, Gold, TextAnchor.MiddleLeft);
@@ -69,15 +76,15 @@ public static class UiDemo
         });
 
         // Slider with its value
-        Label(canvas, "Volume Label", "Music volume", Margin, 640, 700, 60, 48, Ink, TextAnchor.MiddleLeft);
-        var volumeValue = Label(canvas, "Volume Value", "70%", 732, 640, 300, 60, 48, Ice, TextAnchor.MiddleRight);
-        var slider = MakeSlider(canvas, round, Margin, 720, 984, 90);
+        Label(page, "Volume Label", "Music volume", Margin, 640, 700, 60, 48, Ink, TextAnchor.MiddleLeft);
+        var volumeValue = Label(page, "Volume Value", "70%", 732, 640, 300, 60, 48, Ice, TextAnchor.MiddleRight);
+        var slider = MakeSlider(page, round, Margin, 720, 984, 90);
         slider.onValueChanged.AddListener(v => volumeValue.text = $"{MathF.Round(v * 100)}%");
         slider.value = 0.7f;
 
         // Drop-down and a text field side by side
-        Label(canvas, "Difficulty Label", "Difficulty", Margin, 850, 468, 60, 48, Ink, TextAnchor.MiddleLeft);
-        var dropRoot = Place(canvas, "Difficulty", Margin, 920, 468, 140);
+        Label(page, "Difficulty Label", "Difficulty", Margin, 850, 468, 60, 48, Ink, TextAnchor.MiddleLeft);
+        var dropRoot = Place(page, "Difficulty", Margin, 920, 468, 140);
         Sliced(dropRoot, round, Panel);
         var dropdown = dropRoot.gameObject.AddComponent<Dropdown>();
         dropdown.options.AddRange(["Cadet", "Pilot", "Ace", "Legend"]);
@@ -85,8 +92,8 @@ public static class UiDemo
         Label(dropRoot, "Arrow", "change", 290, 0, 142, 140, 40, Ice, TextAnchor.MiddleRight);
         dropdown.SetValueWithoutNotify(1);
 
-        Label(canvas, "Name Label", "Pilot name", 564, 850, 468, 60, 48, Ink, TextAnchor.MiddleLeft);
-        var fieldRoot = Place(canvas, "Pilot Name", 564, 920, 468, 140);
+        Label(page, "Name Label", "Pilot name", 564, 850, 468, 60, 48, Ink, TextAnchor.MiddleLeft);
+        var fieldRoot = Place(page, "Pilot Name", 564, 920, 468, 140);
         Sliced(fieldRoot, round, Panel);
         var field = fieldRoot.gameObject.AddComponent<InputField>();
         field.textComponent = Label(fieldRoot, "Text", "", 36, 0, 396, 140, 48, Ink, TextAnchor.MiddleLeft);
@@ -96,10 +103,10 @@ public static class UiDemo
         field.SetTextWithoutNotify("Mira");
 
         // Fuel bar and a raw image
-        var badge = Place(canvas, "Badge", Margin, 1100, 120, 120);
+        var badge = Place(page, "Badge", Margin, 1100, 120, 120);
         badge.gameObject.AddComponent<RawImage>().texture = GradientTexture();
-        Label(canvas, "Fuel Label", "Fuel 65%", 200, 1100, 832, 56, 44, Ink, TextAnchor.MiddleLeft);
-        var track = Place(canvas, "Fuel Track", 200, 1168, 832, 48);
+        Label(page, "Fuel Label", "Fuel 65%", 200, 1100, 832, 56, 44, Ink, TextAnchor.MiddleLeft);
+        var track = Place(page, "Fuel Track", 200, 1168, 832, 48);
         Sliced(track, round, Panel);
         var fill = Place(track, "Fuel", 0, 0, 832, 48);
         // Filled images cut their sprite, which would squeeze round ends: the fill is a plain bar.
@@ -108,14 +115,20 @@ public static class UiDemo
         fillImage.fillAmount = 0.65f;
         fillImage.color = Gold;
 
-        BuildCarousel(canvas, round, Margin, 1250, 984, 190);
-        BuildList(canvas, round, Margin, 1470, 984, 402);
+        BuildCarousel(page, round, Margin, 1250, 984, 190);
+        BuildList(page, round, Margin, 1470, 984, 402);
 
         play.onClick.AddListener(() => Log.Info("Play pressed"));
+        var toBinding = MakeButton(page, round, "Binding Page", "Binding", 832, 60, 200, 90, Violet, Color.white);
+        toBinding.onClick.AddListener(() =>
+        {
+            page.gameObject.SetActive(false);
+            binding.gameObject.SetActive(true);
+        });
         canvas.gameObject.AddComponent<OpenAfter>().dropdown = dropdown;
     }
 
-    private static void BuildList(Canvas canvas, Sprite round, float x, float y, float w, float h)
+    private static void BuildList(Component canvas, Sprite round, float x, float y, float w, float h)
     {
         var view = Place(canvas, "Leaderboard", x, y, w, h);
         Sliced(view, round, Panel);
@@ -148,7 +161,7 @@ public static class UiDemo
         }
     }
 
-    private static void BuildCarousel(Canvas canvas, Sprite round, float x, float y, float w, float h)
+    private static void BuildCarousel(Component canvas, Sprite round, float x, float y, float w, float h)
     {
         var view = Place(canvas, "Ships", x, y, w, h);
         view.gameObject.AddComponent<RectMask2D>();
@@ -185,14 +198,14 @@ public static class UiDemo
 
         protected override void Update()
         {
-            if (++m_frames == 45) dropdown?.Show();
+            if (++m_frames == 45 && dropdown is { } d && d.gameObject.activeInHierarchy) d.Show();
         }
     }
 
     // ---- building blocks ----
 
     /// <summary>A box placed from the parent's top-left corner, in canvas pixels.</summary>
-    private static RectTransform Place(Component parent, string name, float x, float yFromTop, float w, float h)
+    internal static RectTransform Place(Component parent, string name, float x, float yFromTop, float w, float h)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
         rt.SetParent(parent.transform, false);
@@ -200,7 +213,7 @@ public static class UiDemo
         return rt;
     }
 
-    private static Text Label(Component parent, string name, string text, float x, float y, float w, float h, float size, Color color, TextAnchor align,
+    internal static Text Label(Component parent, string name, string text, float x, float y, float w, float h, float size, Color color, TextAnchor align,
         bool stretchHeight = false, float fromRight = -1f)
     {
         var rt = Place(parent, name, x, y, w, h);
@@ -229,9 +242,9 @@ public static class UiDemo
         return image;
     }
 
-    private static Button MakeButton(Canvas canvas, Sprite round, string name, string caption, float x, float y, float w, float h, Color fill, Color text)
+    internal static Button MakeButton(Component canvas, Sprite round, string name, string caption, float x, float y, float w, float h, Color fill, Color text, Component? parent = null)
     {
-        var rt = Place(canvas, name, x, y, w, h);
+        var rt = Place(parent ?? canvas, name, x, y, w, h);
         Sliced(rt, round, fill);
         var b = rt.gameObject.AddComponent<Button>();
         var label = Label(rt, "Label", caption, 0, 0, w, h, 52, text, TextAnchor.MiddleCenter);
@@ -239,7 +252,7 @@ public static class UiDemo
         return b;
     }
 
-    private static Slider MakeSlider(Canvas canvas, Sprite round, float x, float y, float w, float h)
+    private static Slider MakeSlider(Component canvas, Sprite round, float x, float y, float w, float h)
     {
         var rt = Place(canvas, "Volume", x, y, w, h);
         var slider = rt.gameObject.AddComponent<Slider>();

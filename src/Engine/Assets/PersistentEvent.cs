@@ -132,6 +132,13 @@ public class PersistentEvent<T>
     {
         for (var i = 0; i < persistentCalls.Count; i++) persistentCalls[i].Invoke(value, typeof(T));
         if (m_listeners is null) return;
+        // One listener (a scroll view's list, every frame it moves) needs no copy of the invocation list.
+        if (m_listeners.HasSingleTarget)
+        {
+            try { m_listeners(value); }
+            catch (Exception e) { Log.Exception(e); }
+            return;
+        }
         foreach (var d in m_listeners.GetInvocationList())
         {
             try { ((Action<T>)d)(value); }

@@ -121,8 +121,10 @@ public sealed class RectTransform : Transform
             if (rootSize is null) SetLocalPositionFromLayout(new Vector3(local, localPosition.Z));
         }
         finally { m_applying = false; }
-        foreach (var child in children)
-            if (child is RectTransform rt) rt.Apply();
+        // By index: an enumerator through the read-only interface would be garbage on every move of a scrolled list.
+        var kids = m_children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform rt) rt.Apply();
         if (changed) onRectChanged?.Invoke(this);
     }
 

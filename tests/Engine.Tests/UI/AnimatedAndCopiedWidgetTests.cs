@@ -57,4 +57,16 @@ public class AnimatedAndCopiedWidgetTests : UITest
         Assert.Equal(1, copy.GetComponent<Counter>()!.count);
         Assert.Equal(0, counter.count);
     }
+
+    [Fact]
+    public void A_copied_layout_element_keeps_the_sizes_it_asks_for()
+    {
+        var template = GameObject.CreateDetached("Row", typeof(RectTransform));
+        var size = template.AddComponent<LayoutElement>();
+        size.preferredHeight = 110;
+        size.minWidth = 40;
+        size.layoutPriority = 3;
+        var copy = EngineObject.Instantiate(template, MakeCanvas().transform).GetComponent<LayoutElement>()!;
+        Assert.Equal((110f, 40f, 3, -1f), (copy.preferredHeight, copy.minWidth, copy.layoutPriority, copy.flexibleHeight));
+    }
 }

@@ -50,11 +50,21 @@ public interface ILayoutController
 public sealed class LayoutElement : Component, ILayoutElement
 {
     public bool ignoreLayout;
-    public float minWidth { get; set; } = -1f;
-    public float preferredWidth { get; set; } = -1f;
-    public float flexibleWidth { get; set; } = -1f;
-    public float minHeight { get; set; } = -1f;
-    public float preferredHeight { get; set; } = -1f;
-    public float flexibleHeight { get; set; } = -1f;
-    public int layoutPriority { get; set; } = 1;
+
+    // Saved fields, not auto-properties: a copied template (a list row) keeps its sizes.
+    [SerializeField] private float m_minWidth = -1f;
+    [SerializeField] private float m_preferredWidth = -1f;
+    [SerializeField] private float m_flexibleWidth = -1f;
+    [SerializeField] private float m_minHeight = -1f;
+    [SerializeField] private float m_preferredHeight = -1f;
+    [SerializeField] private float m_flexibleHeight = -1f;
+    [SerializeField] private int m_layoutPriority = 1;
+
+    public float minWidth { get => m_minWidth; set => m_minWidth = value; }
+    public float preferredWidth { get => m_preferredWidth; set => m_preferredWidth = value; }
+    public float flexibleWidth { get => m_flexibleWidth; set => m_flexibleWidth = value; }
+    public float minHeight { get => m_minHeight; set => m_minHeight = value; }
+    public float preferredHeight { get => m_preferredHeight; set => m_preferredHeight = value; }
+    public float flexibleHeight { get => m_flexibleHeight; set => m_flexibleHeight = value; }
+    public int layoutPriority { get => m_layoutPriority; set => m_layoutPriority = value; }
 }

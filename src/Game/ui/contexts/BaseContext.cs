@@ -31,7 +31,8 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
     public event Action<BaseContext, bool>? onShow;
     public event Action<BaseContext, bool>? onHide;
 
-    protected bool m_internetAvailable = true;
+    /// <summary>Bindable copy of the connectivity state.</summary>
+    protected readonly BoolProperty m_internetAvailable = new(true);
     private readonly List<UIBaseManualAnimator> m_manualAnimators = new();
     private Routine? m_nextFrameActivateRoutine;
     private bool m_showAnimationInProgress;
@@ -52,7 +53,7 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
 
     public bool animationsInProgress => m_showAnimationInProgress || m_hideAnimationInProgress;
     public bool is3D => this is I3DContext;
-    public bool isInternetAvailable => m_internetAvailable;
+    public bool isInternetAvailable => m_internetAvailable.value;
     public ContextActionFlags ownActivationFlags => m_activationFlags;
     public ContextActionFlags ownDeactivationFlags => m_deactivationFlags;
     public ContextActionFlags ownShowFlags => m_showFlags;
@@ -85,12 +86,12 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
         m_manualAnimators.Clear();
         foreach (var a in GetComponentsInChildren<UIBaseManualAnimator>(true))
             if (a.awaitOnSwitch) m_manualAnimators.Add(a);
-        InternetAccessibilityChanged(m_internetAvailable);
+        InternetAccessibilityChanged(m_internetAvailable.value);
     }
 
     protected virtual void OnDestroyed() { }
 
-    protected virtual void InternetAccessibilityChanged(bool available) => m_internetAvailable = available;
+    protected virtual void InternetAccessibilityChanged(bool available) => m_internetAvailable.value = available;
     protected virtual void OnNextFrameActivate() => m_nextFrameActivateRoutine = null;
     protected virtual void OnShow() { }
     protected virtual void OnHide() { }

@@ -10,7 +10,11 @@ public abstract class UIBaseManualAnimator : Component
 {
     [SerializeField] protected bool m_awaitOnSwitch = true;
 
-    public bool awaitOnSwitch => m_awaitOnSwitch;
+    public bool awaitOnSwitch
+    {
+        get => m_awaitOnSwitch;
+        set => m_awaitOnSwitch = value;
+    }
     public abstract bool showInProgress { get; }
     public abstract bool hideInProgress { get; }
 }

@@ -11,7 +11,7 @@ public interface ITemplateSource
 }
 
 /// <summary>Finds screen templates by name.</summary>
-public static class UIUtils
+public static partial class UIUtils
 {
     public static readonly string[] SubpathsToGuiTemplates =
         ["Settings/", "Multiplayer/", "Shop/", "Banners/", "Catalog/", "Tutorial/", "Club/", "Pedals/"];

@@ -1,0 +1,35 @@
+namespace OrvanKite.EndToEnd.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowInputCollection
+{
+    /// <summary>Tests that move the display's one pointer run alone, so no other window takes their clicks.</summary>
+    public const string Name = "real input";
+}
+
+[Collection(WindowInputCollection.Name)]
+public sealed class RealInputTests
+{
+    [Fact]
+    public void Quick_clicks_whose_press_and_release_fall_between_two_frames_each_press_the_button()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvankite-input").FullName;
+        using var app = AppProcess.Start("--demo", "ui", "--frames", "1200", "--data-dir", folder);
+        var window = Xdo.WaitForWindow(app.pid, TimeSpan.FromSeconds(60));
+        Assert.True(app.WaitForOutput("Scene opened: UiDemo", TimeSpan.FromSeconds(30)), app.output);
+        Thread.Sleep(2000); // the gallery's drop-down opens itself after a moment; the first click closes it
+        Xdo.MoveTo(window, 141, 167); // the Play button of the 540×960 window
+        Xdo.QuickClick();
+        Thread.Sleep(500);
+        var before = Count(app.output);
+        for (var i = 0; i < 3; i++)
+        {
+            Xdo.QuickClick();
+            Thread.Sleep(500);
+        }
+        Assert.True(Count(app.output) - before == 3, app.output);
+        Directory.Delete(folder, true);
+    }
+
+    private static int Count(string output) => output.Split('\n').Count(l => l.Contains("Play pressed", StringComparison.Ordinal));
+}
