@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["configs"] = ConfigsBench.Run,
     ["download"] = DownloadBench.Run,
     ["binding"] = BindingBench.Run,
+    ["server"] = ServerBench.Run,
 };
 
 var which = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -57,6 +57,13 @@ public static class ContentBuild
             if (Path.GetExtension(f) == ".prefab") PrefabCheck.Check(f, bytes, known);
             main.Add(Path.GetFileNameWithoutExtension(f), Path.GetFileName(f), bytes);
         }
+        // Screens are written by their recipes; they may name the pictures but not another asset's name.
+        foreach (var (name, fileName, bytes) in Screens.ScreenRecipes.Build(art))
+        {
+            if (!known.Add(name)) throw new ContentException(fileName, $"a bundle asset named \"{name}\" exists already");
+            PrefabCheck.Check(fileName, bytes, known);
+            main.Add(name, fileName, bytes);
+        }
         foreach (var asset in ComposeLevels(Path.Combine(contentDir, "levels")))
         {
             if (!known.Add(asset.name)) throw new ContentException(asset.name, $"a bundle asset named \"{asset.name}\" exists already");

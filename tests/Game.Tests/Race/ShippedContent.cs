@@ -7,7 +7,7 @@ namespace OrvanKite.Game.Tests.Race;
 
 /// <summary>
 /// The game's content as written in content/: the templates of content/bundle and the levels of
-/// content/levels composed the way the content build composes them, in one bundle, with a
+/// content/levels composed the way the content build composes them, the screens their recipes write, in one bundle, with a
 /// one-pixel stand-in for every picture they name (the pictures have tests of their own).
 /// </summary>
 public static class ShippedContent
@@ -23,6 +23,7 @@ public static class ShippedContent
     }
 
     public static string BundleSources() => Path.Combine(ContentDir(), "bundle");
+    public static ArtBook Art() => ArtBook.Load(Path.Combine(ContentDir(), "art", "art.json"));
     public static string LevelSources() => Path.Combine(ContentDir(), "levels");
 
     // Composed once per run: every test flies the same bytes the game ships.
@@ -32,6 +33,9 @@ public static class ShippedContent
     private static readonly Lazy<byte[]> s_bundle = new(Write);
 
     public static AssetBundle MakeBundle() => AssetBundle.LoadFromMemory(s_bundle.Value)!;
+
+    /// <summary>The bundle's file, as a server would serve it.</summary>
+    public static byte[] BundleBytes() => s_bundle.Value;
 
     private static byte[] Write()
     {
@@ -45,6 +49,7 @@ public static class ShippedContent
         foreach (var file in Directory.GetFiles(BundleSources(), "*.prefab"))
             Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
         foreach (var asset in s_levels.Value) Add(asset.name, asset.fileName, asset.bytes);
+        foreach (var (name, fileName, bytes) in OrvanKite.ContentBuilder.Screens.ScreenRecipes.Build(Art())) Add(name, fileName, bytes);
         foreach (var file in Directory.GetFiles(BundleSources(), "*.json"))
             w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
         pictures.ExceptWith(s_levels.Value.Select(a => a.name));

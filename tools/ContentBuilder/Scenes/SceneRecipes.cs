@@ -91,6 +91,6 @@ public static class SceneRecipes
 
     private static byte[] Prefab(TemplateNode root) => Write(new JsonObject { ["prefab"] = 1, ["root"] = root.ToJson() });
 
-    private static byte[] Write(JsonNode doc) =>
+    internal static byte[] Write(JsonNode doc) =>
         Encoding.UTF8.GetBytes(doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 }
