@@ -17,6 +17,7 @@ public sealed record AppOptions
     public string? ghostsFile { get; init; }
     public string? ghostsOut { get; init; }
     public string? settingsFile { get; init; }
+    public string? screen { get; init; }
 
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>
     public int? storeStress { get; init; }
@@ -40,6 +41,7 @@ public sealed record AppOptions
                              flown by two pilots per league
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
+          --screen NAME      open a screen instead of the race: garage, settings
           --help             show this text
         """;
 
@@ -127,6 +129,11 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--screen":
+                    var sn = Value();
+                    if (sn is not ("garage" or "settings")) { error = "--screen needs garage or settings"; return null; }
+                    o = o with { screen = sn };
                     break;
                 case "--store-stress":
                     var ss = Value();

@@ -106,6 +106,7 @@ internal static class AutoplayRunner
     {
         // The same start-up as the game's, minus the loading screen: the bundle is in hand.
         using var engine = new HeadlessEngine();
+        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
         MainBundleLoader.UseBundle(main);
         var request = LoopService<StartRequest>.current;
         request.levelIndex = levelIndex;

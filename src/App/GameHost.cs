@@ -22,6 +22,7 @@ public static class GameHost
         {
             if (options.autoplayAll) return AutoplayRunner.Run(options);
             IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings());
+            ShareSheet.openFolder = !options.headless; // a player at the window sees where the shared picture went
             using var loop = new EngineLoop(new RealClock(), backend);
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");
             StartScenes.Register(options);

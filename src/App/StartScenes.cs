@@ -11,10 +11,16 @@ internal static class StartScenes
 {
     public const string MainBundleName = "mainbundle";
 
-    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui"];
+    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui", "screens"];
 
     public static void Register(AppOptions options)
     {
+        if (options.demo is { } d && (d == "screens" || d.StartsWith("screens:", StringComparison.Ordinal)))
+        {
+            // The race's screens over the real game: it starts as usual and the tour opens them.
+            ScreensDemo.Register(d);
+            options = options with { demo = null };
+        }
         if (options.demo is null)
         {
             // The game: the loading screen fetches the main bundle (download, local copy, shipped
@@ -26,6 +32,7 @@ internal static class StartScenes
                 request.levelIndex = level - 1;
                 request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
+            if (options.screen is { } screen) request.screen = screen;
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())
                 SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);

@@ -121,7 +121,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with one tiny image, a resource file and a template that uses the image.</summary>
+    /// <summary>A content folder with tiny images (one for the template, stand-ins for those the screens name), a resource file and a template that uses the image.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");
@@ -133,9 +133,19 @@ public sealed class ContentBuildTests : IDisposable
                         "ink":"#E8F0FF","panel":"#E6121A3A","panelEdge":"#3A4E9A"},
              "images":[{"name":"dot","recipe":"glow","width":8,"height":8}]}
             """);
+        // The screens the build always writes name their pictures: plain stand-ins for those.
+        var art = Path.Combine(root, "art", "art.json");
+        var named = ScreenPictures(ArtBook.Load(art)).Select(n => $$"""{"name":"{{n}}","recipe":"solid","width":4,"height":4}""");
+        File.WriteAllText(art, File.ReadAllText(art).Replace("""{"name":"dot","recipe":"glow","width":8,"height":8}""",
+            string.Join(",", named.Prepend("""{"name":"dot","recipe":"glow","width":8,"height":8}"""))));
         File.WriteAllText(Path.Combine(root, "bundle", "Ok.prefab"),
             """{"root":{"id":1,"components":[{"id":2,"type":"X","fields":{"s":{"$asset":"dot"},"r":{"$ref":1}}}]}}""", Encoding.UTF8);
         File.WriteAllText(Path.Combine(root, "resources", "Scenes", "Note.txt"), "scenes are written by the build");
         return root;
     }
+
+    private static IEnumerable<string> ScreenPictures(ArtBook art) =>
+        OrvanKite.ContentBuilder.Screens.ScreenRecipes.Build(art)
+            .SelectMany(r => System.Text.RegularExpressions.Regex.Matches(Encoding.UTF8.GetString(r.bytes), "\"\\$asset\":\\s*\"([^\"]+)\"").Select(m => m.Groups[1].Value))
+            .Distinct();
 }

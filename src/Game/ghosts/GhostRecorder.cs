@@ -3,6 +3,7 @@ using OrvanKite.Engine;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
+using OrvanKite.Game.UI.Screens;
 using Prefs.Models;
 
 namespace OrvanKite.Game.Ghosts;
@@ -16,7 +17,7 @@ namespace OrvanKite.Game.Ghosts;
 /// </summary>
 // A sample is the ship as the step begins: after the steering is set, before the ship applies it.
 [UpdateOrder(RaceUpdateOrder.Steering + 50)]
-public partial class GhostRecorder : ComponentSingleton<GhostRecorder>, IKeepAliveSingleton
+public partial class GhostRecorder : ComponentSingleton<GhostRecorder>, IKeepAliveSingleton, IGhostUploadReport
 {
     public const byte Version = GhostRecord.Version;
     public const int SampleStepInterval = 5;
@@ -80,7 +81,14 @@ public partial class GhostRecorder : ComponentSingleton<GhostRecorder>, IKeepAli
         }
     }
 
-    protected override void Finalization() => race = null;
+    // The finish screen hears about the uploads through the loop's report.
+    protected override void Initialization() => GhostUploads.current = this;
+
+    protected override void Finalization()
+    {
+        race = null;
+        if (ReferenceEquals(GhostUploads.current, this)) GhostUploads.current = null;
+    }
 
     private bool isNetworkReachable => networkReachable?.Invoke() ?? true;
     private static PlayerModel? profile => RaceProfile.model;

@@ -4,6 +4,7 @@ using OrvanKite.Game.Configs;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
+using OrvanKite.Game.UI.Screens;
 
 namespace OrvanKite.Game.States;
 
@@ -42,6 +43,8 @@ public sealed class PreloaderState : BaseState
 
     private void Launch(StartRequest request)
     {
+        DisplaySettings.ApplyStored();
+        if (LaunchScreen(request.screen)) return;
         var race = StatesManager.game as GameState;
         if (race is null)
         {
@@ -68,5 +71,27 @@ public sealed class PreloaderState : BaseState
             }
             else race.StartLevel(levelIndex);
         });
+    }
+
+    private void Opened(string screen)
+    {
+        finished = true;
+        Log.Info($"PreloaderState -> opened the {screen}");
+    }
+
+    /// <summary>Opens the screen the command line asked for; false when it asked for none.</summary>
+    private bool LaunchScreen(string? screen)
+    {
+        switch (screen)
+        {
+            case StartRequest.GarageScreen:
+                SwitchState<CustomizationSelectorState>(callback: () => Opened(screen));
+                return true;
+            case StartRequest.SettingsScreen:
+                SwitchState<SettingsState>(callback: () => Opened(screen));
+                return true;
+            default:
+                return false;
+        }
     }
 }

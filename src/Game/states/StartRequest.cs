@@ -22,4 +22,10 @@ public sealed class StartRequest
 
     /// <summary>The autopilot flies the level again after each finish.</summary>
     public bool restartAfterFinish = true;
+
+    /// <summary>A screen to open instead of the race: <see cref="GarageScreen"/> or <see cref="SettingsScreen"/>; none: the race.</summary>
+    public string? screen;
+
+    public const string GarageScreen = "garage";
+    public const string SettingsScreen = "settings";
 }

@@ -16,7 +16,7 @@ public class StartUpTests : BootTest
         var race = Boot();
         var preloader = EngineObject.FindObjectOfType<Preloader>()!;
         Assert.True(preloader.started);
-        Assert.Equal(["TimeController", "TimeTracker", "GamePrefs", "ContextManager", "GhostRecorder", "GhostPlayer", "StatesManager"],
+        Assert.Equal(["TimeController", "TimeTracker", "GamePrefs", "ContextManager", "ScreenBlocker", "GhostRecorder", "GhostPlayer", "StatesManager"],
             preloader.startOrder.Select(o => o.name));
         Assert.All(preloader.startOrder, o => Assert.True(o.activeInHierarchy));
         Assert.True(GamePrefs.initialized);

@@ -86,6 +86,7 @@ public class GhostUploadTests : GhostTest
         Assert.Equal(("Kite Runner", 2, 1, 6, 42.1234f, (byte)Reason.Finish, 1), (ghost.nick, ghost.skin, ghost.trail, ghost.level, ghost.time, ghost.reason, ghost.samples.Length));
 
         Assert.Equal(17, player.GetProgress(League.Master, 6).rank);
+        Assert.Same(m_recorder, OrvanKite.Game.UI.Screens.GhostUploads.current); // what the finish screen listens to
         Assert.Equal([(6, true)], m_sent);
         Assert.True(m_recorder.ghostSentResult);
         Assert.Contains("Ghost sent successful with code: 17", log.Messages(LogLevel.Info));

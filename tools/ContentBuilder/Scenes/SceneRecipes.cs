@@ -72,6 +72,7 @@ public static class SceneRecipes
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
+            Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
             // The recorder before the ghost player: at a finish the upload starts before the player looks at it.
             Service("GhostRecorder", Game + "Ghosts.GhostRecorder"),
             Service("GhostPlayer", Game + "Ghosts.GhostPlayer"),
@@ -80,6 +81,10 @@ public static class SceneRecipes
         states.active = false;
         var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
         states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
+        states.Child("CustomizationSelectorState", Vector2.Zero).Add(Game + "States.CustomizationSelectorState");
+        states.Child("CustomizationShipState", Vector2.Zero).Add(Game + "States.CustomizationShipState", new JsonObject { ["cameraFov"] = 14f });
+        states.Child("CustomizationTrailState", Vector2.Zero).Add(Game + "States.CustomizationTrailState", new JsonObject { ["cameraFov"] = 14f });
+        states.Child("SettingsState", Vector2.Zero).Add(Game + "States.SettingsState");
         states.Add(Game + "States.StatesManager", new JsonObject { ["m_startState"] = TemplateNode.Ref(preloaderState) });
         order.Add(states);
 
