@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     // the parts of "race" on their own
     ["race.levels"] = LevelsBench.Run,
     ["race.window"] = RaceWindowBench.Run,
+    ["ghosts"] = GhostsBench.Run,
     ["configs"] = ConfigsBench.Run,
     ["download"] = DownloadBench.Run,
     ["binding"] = BindingBench.Run,

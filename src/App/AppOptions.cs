@@ -14,6 +14,8 @@ public sealed record AppOptions
     public bool autoplayAll { get; init; }
     public string league { get; init; } = "newbie";
     public string? timesFile { get; init; }
+    public string? ghostsFile { get; init; }
+    public string? ghostsOut { get; init; }
     public string? settingsFile { get; init; }
     public string? screen { get; init; }
 
@@ -36,6 +38,10 @@ public sealed record AppOptions
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --times FILE       with --autoplay all: write each finished run's time into FILE
                              (level -> league -> seconds; the star times are made from it)
+          --ghosts FILE      race against the runs in FILE (a ghost list as the ranking
+                             server answers it) instead of the ranking back end's
+          --ghosts-out FILE  with --autoplay all: add each finished run to the ghost list FILE,
+                             flown by two pilots per league
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
           --screen NAME      open a screen instead of the race: world (the level map), garage, settings
@@ -109,6 +115,16 @@ public sealed record AppOptions
                     if (tf is null) { error = "--times needs a file path"; return null; }
                     o = o with { timesFile = tf };
                     break;
+                case "--ghosts":
+                    var gf = Value();
+                    if (gf is null) { error = "--ghosts needs a file path"; return null; }
+                    o = o with { ghostsFile = gf };
+                    break;
+                case "--ghosts-out":
+                    var go = Value();
+                    if (go is null) { error = "--ghosts-out needs a file path"; return null; }
+                    o = o with { ghostsOut = go };
+                    break;
                 case "--settings":
                     var sf = Value();
                     if (sf is null) { error = "--settings needs a file path"; return null; }
@@ -163,6 +179,11 @@ public sealed record AppOptions
         if (o.screen is not null && (o.autoplay is not null || o.autoplayAll || o.demo is not null))
         {
             error = "--screen goes without --autoplay and --demo";
+            return null;
+        }
+        if (o.ghostsOut is not null && !o.autoplayAll)
+        {
+            error = "--ghosts-out goes with --autoplay all";
             return null;
         }
         if (o.screenshot is not null && o.headless)

@@ -1,5 +1,6 @@
 using OrvanKite.App.Demos;
 using OrvanKite.Engine;
+using OrvanKite.Game.Ghosts;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.States;
 
@@ -25,6 +26,7 @@ internal static class StartScenes
             // The game: the loading screen fetches the main bundle (download, local copy, shipped
             // copy), then the preloader brings the services up and leaves for the race.
             var request = LoopService<StartRequest>.current;
+            if (options.ghostsFile is { } ghosts) LoopService<RaceGhosts.Source>.current.database = new GhostListFile(ghosts);
             if (options.autoplay is { } level)
             {
                 request.levelIndex = level - 1;

@@ -12,6 +12,8 @@ using OrvanKite.Server.Records;
 using OrvanKite.Server.Validation;
 using State = OrvanKite.Game.Race.GameState.State;
 
+using OrvanKite.Server.Tests.Support;
+
 namespace OrvanKite.Server.Tests;
 
 /// <summary>
@@ -19,6 +21,7 @@ namespace OrvanKite.Server.Tests;
 /// headless engine, sampled as the game's recorder samples (every fifth physics step while the race
 /// is active), and the server's judge must accept each path with the time the race reported.
 /// </summary>
+[Collection(GameEngineCollection.Name)]
 public sealed class AutopilotRunTests : GameTest
 {
     private static readonly Lazy<Dictionary<int, LevelGeometry>> s_levels = new(() =>

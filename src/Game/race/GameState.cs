@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using OrvanKite.Engine;
+using OrvanKite.Game.Ghosts;
 using OrvanKite.Game.Online;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.States;
@@ -181,6 +182,7 @@ public partial class GameState : BaseState, IFixedStepSystem
         if (!shipTemplate && LoadTemplate(shipTemplateName) is { } ship) shipTemplate = ship.GetComponent<Player>();
         if (backdropName.Length > 0 && !m_backdrop && LoadTemplate(backdropName) is { } backdrop) m_backdrop = Instantiate(backdrop);
         EngineLoop.Current?.AddAfterPhysicsSystem(this);
+        RaceGhosts.AttachPresent(this);
         startFx = LoadTemplate(startFxName);
         finishFx = LoadTemplate(finishFxName);
         checkpointFx = LoadTemplate(checkpointFxName);

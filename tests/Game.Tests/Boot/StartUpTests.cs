@@ -16,7 +16,7 @@ public class StartUpTests : BootTest
         var race = Boot();
         var preloader = EngineObject.FindObjectOfType<Preloader>()!;
         Assert.True(preloader.started);
-        Assert.Equal(["TimeController", "ScreenFader", "TimeTracker", "GamePrefs", "PlayCloudDataManager", "SoundManager", "MusicManager", "AdsService", "ContextManager", "ScreenBlocker", "StatesManager"],
+        Assert.Equal(["TimeController", "ScreenFader", "TimeTracker", "GamePrefs", "PlayCloudDataManager", "SoundManager", "MusicManager", "AdsService", "ContextManager", "ScreenBlocker", "GhostRecorder", "GhostPlayer", "StatesManager"],
             preloader.startOrder.Select(o => o.name));
         Assert.All(preloader.startOrder, o => Assert.True(o.activeInHierarchy));
         Assert.True(GamePrefs.initialized);
@@ -28,6 +28,8 @@ public class StartUpTests : BootTest
         Assert.NotNull(race.currentPlayer);
         Assert.Same(race, race.currentPlayer!.race);
         Assert.Same(race, race.level!.race);
+        Assert.Same(race, OrvanKite.Game.Ghosts.GhostRecorder.instance!.race); // the race hands itself to the ghost services
+        Assert.Same(race, OrvanKite.Game.Ghosts.GhostPlayer.instance!.race);
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public static class ShippedContent
 
     public static AssetBundle MakeBundle() => AssetBundle.LoadFromMemory(s_bundle.Value)!;
 
+    /// <summary>The bundle's file, as a server would serve it.</summary>
+    public static byte[] BundleBytes() => s_bundle.Value;
+
     private static byte[] Write()
     {
         var w = new AssetBundleWriter("mainbundle");

@@ -79,6 +79,9 @@ public static class SceneRecipes
             Service("AdsService", Game + "Ads.AdsService"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
             Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
+            // The recorder before the ghost player: at a finish the upload starts before the player looks at it.
+            Service("GhostRecorder", Game + "Ghosts.GhostRecorder"),
+            Service("GhostPlayer", Game + "Ghosts.GhostPlayer"),
         };
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
