@@ -13,28 +13,14 @@ public static class BoundParts
         node.Add(typeof(InteractableBoolBinding), new JsonObject { ["m_path"] = path });
 
     /// <summary>A plain button component on <paramref name="node"/> (its image must be there already).</summary>
-    public static int AddButton(this UiNode node, int targetId, string method) => node.Add(typeof(Button), Wired(targetId, method));
+    public static int AddButton(this UiNode node, int targetId, string method) => node.Add(typeof(Button), UiKit.ClickingButton(targetId, method));
 
-    private static JsonObject Wired(int targetId, string method) => new()
-    {
-        ["transition"] = "ColorTint, Scale",
-        ["pressedScale"] = 0.96f,
-        ["onClick"] = new JsonObject
-        {
-            ["persistentCalls"] = new JsonArray(new JsonObject
-            {
-                ["target"] = TemplateNode.Ref(targetId),
-                ["methodName"] = method,
-                ["argument"] = "None",
-            }),
-        },
-    };
 
     /// <summary>A drawn button with a fixed label (an arrow), calling <paramref name="method"/> on <paramref name="targetId"/>.</summary>
     public static UiNode DrawnButton(this UiKit kit, UiNode parent, string name, UiPlace place, string label, string sprite, TextStyle style, int targetId, string method)
     {
         var node = kit.PlainButton(parent, name, place, label, sprite, style);
-        node.SetFields(node.ComponentId(typeof(Button)), Wired(targetId, method));
+        node.SetFields(node.ComponentId(typeof(Button)), UiKit.ClickingButton(targetId, method));
         return node;
     }
 

@@ -13,16 +13,6 @@ namespace OrvanKite.ContentBuilder.Screens;
 /// </summary>
 public static class UiKitControls
 {
-    private static JsonObject Call(int targetId, string method) => new()
-    {
-        ["persistentCalls"] = new JsonArray(new JsonObject
-        {
-            ["target"] = TemplateNode.Ref(targetId),
-            ["methodName"] = method,
-            ["argument"] = "None",
-        }),
-    };
-
     /// <summary>An image of the art book (nine-sliced when <paramref name="sliced"/>), tinted.</summary>
     public static int Sprite(this UiKit kit, UiNode node, string asset, Color tint, bool sliced = false, bool raycastTarget = false) =>
         node.Add(typeof(Image), new JsonObject
@@ -55,7 +45,7 @@ public static class UiKitControls
     {
         var node = parent.Child(name, place);
         kit.Image(node, style.fill);
-        node.Add(typeof(Button), new JsonObject { ["transition"] = "ColorTint, Scale", ["pressedScale"] = 0.96f, ["onClick"] = Call(targetId, method) });
+        node.Add(typeof(Button), UiKit.ClickingButton(targetId, method));
         kit.LocLabel(node, "Label", UiPlace.Fill(), key, style.label, upperCase: true);
         return node;
     }
@@ -65,7 +55,7 @@ public static class UiKitControls
     {
         var node = parent.Child(name, place);
         kit.Image(node, kit.theme.panelEdge);
-        node.Add(typeof(Button), new JsonObject { ["transition"] = "ColorTint, Scale", ["pressedScale"] = 0.92f, ["onClick"] = Call(targetId, method) });
+        node.Add(typeof(Button), UiKit.ClickingButton(targetId, method, pressedScale: 0.92f));
         kit.Sprite(node.Child("Icon", UiPlace.Fill(28)), asset, kit.theme.ink);
         return node;
     }
@@ -95,7 +85,7 @@ public static class UiKitControls
             ["fillRect"] = TemplateNode.Ref(fill.transformId),
             ["handleRect"] = TemplateNode.Ref(handle.transformId),
             ["targetGraphic"] = TemplateNode.Ref(knob),
-            ["onValueChanged"] = Call(targetId, method),
+            ["onValueChanged"] = UiKit.Call(targetId, method),
         });
     }
 
@@ -114,7 +104,7 @@ public static class UiKitControls
         {
             ["graphic"] = TemplateNode.Ref(mark),
             ["targetGraphic"] = TemplateNode.Ref(boxImage),
-            ["onValueChanged"] = Call(targetId, method),
+            ["onValueChanged"] = UiKit.Call(targetId, method),
         });
     }
 
@@ -131,7 +121,7 @@ public static class UiKitControls
         {
             ["captionText"] = TemplateNode.Ref(captionText),
             ["targetGraphic"] = TemplateNode.Ref(bg),
-            ["onValueChanged"] = Call(targetId, method),
+            ["onValueChanged"] = UiKit.Call(targetId, method),
         });
     }
 
