@@ -9,14 +9,28 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["assets"] = AssetsBench.Run,
     ["prefs"] = PrefsBench.Run,
     ["ui"] = UiBench.Run,
-    ["race"] = RaceBench.Run,
-    ["race-hud"] = RaceHudBench.Run,
+    ["race"] = () => { RaceBench.Run(); LevelsBench.Run(); RaceWindowBench.Run(); },
+    // the parts of "race" on their own
+    ["race.levels"] = LevelsBench.Run,
+    ["race.window"] = RaceWindowBench.Run,
+    ["race.hud"] = RaceHudBench.Run,
+    ["ghosts"] = GhostsBench.Run,
     ["configs"] = ConfigsBench.Run,
     ["download"] = DownloadBench.Run,
     ["binding"] = BindingBench.Run,
+    ["world"] = WorldBench.Run,
+    ["server"] = ServerBench.Run,
+    ["cloud"] = CloudBench.Run,
+    ["sound"] = SoundBench.Run,
 };
 
-var which = args.Length > 0 ? args : benches.Keys.ToArray();
+if (args is ["shots", var folder])
+{
+    Shots.Run(folder);
+    return 0;
+}
+
+var which = args.Length > 0 ? args : benches.Keys.Where(k => !k.Contains('.')).ToArray();
 foreach (var name in which)
 {
     if (!benches.TryGetValue(name, out var run))

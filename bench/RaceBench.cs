@@ -141,7 +141,7 @@ internal static class RaceBench
         ship.direction = to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) * 10f : Vector2.Zero;
     }
 
-    private static GameState MakeRace()
+    internal static GameState MakeRace()
     {
         var states = StatesManager.instance!;
         var rig = new GameObject("CameraRig");
@@ -214,7 +214,7 @@ internal static class RaceBench
 
     // Six walls across the way; each gap is closed by a sliding door or swept by a bar turning
     // about its end (period 4 s), and two checkpoints off to the side.
-    private static GameObject MakeGatedLevel()
+    internal static GameObject MakeGatedLevel()
     {
         var b = new BenchLevel(200);
         for (var i = 0; i < 2; i++) b.Checkpoint(i, i == 0 ? -10 : 10, 45 + i * 90);

@@ -59,7 +59,7 @@ internal static class RenderBench
         for (var i = 0; i < 60; i++) loop.Tick(); // warm up: textures, font atlases, steady particle counts
 
         const int frames = 300;
-        double build = 0, submit = 0;
+        double build = 0, submit = 0, swap = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
@@ -67,12 +67,15 @@ internal static class RenderBench
             loop.Tick();
             build += backend.lastBuildMs;
             submit += backend.lastSubmitMs;
+            swap += backend.lastSwapMs;
         }
         sw.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Measure.Report("render.window.fps", frames / sw.Elapsed.TotalSeconds, "frames/s");
         Measure.Report("render.window.build", build / frames, "ms/frame");
-        Measure.Report("render.window.submit", submit / frames, "ms/frame");
+        // Submission: the lists fed to the GPU and the driver's last flush of them (its draw calls), the swap not.
+        Measure.Report("render.window.submit_with_driver_flush", submit / frames, "ms/frame");
+        Measure.Report("render.window.swap_not_counted", swap / frames, "ms/frame");
         Measure.Report("render.window.render_pass_cpu", (build + submit) / frames, "ms/frame");
         Measure.Report("render.window.alloc", (double)allocated / frames, "bytes/frame");
         loop.Shutdown();

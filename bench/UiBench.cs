@@ -45,12 +45,16 @@ internal static class UiBench
         Measure.Report("ui.frame.300_still.alloc", stillBytes, "bytes/frame");
 
         var n = 0;
+        var rebuildsBefore = canvas.rebuildCount;
         var (changing, _) = Measure.PerCall(2_000, () =>
         {
-            labels[n++ % labels.Count].color = (n & 1) == 0 ? Color.white : Color.gray;
+            // Each label's colour flips on every visit (a label must really change, or the setter skips the rebuild).
+            var round = n / labels.Count;
+            labels[n++ % labels.Count].color = (round & 1) == 0 ? Color.gray : Color.white;
             engine.RunFrames(1);
         });
         Measure.Report("ui.frame.300_one_colour_change.cpu", changing, "us/frame");
+        Measure.Report("ui.frame.300_one_colour_change.rebuilds", canvas.rebuildCount - rebuildsBefore, "rebuilds (2,200 frames, warm-up included)");
 
         var (stillAgain, _) = Measure.PerCall(5_000, () => engine.RunFrames(1));
         Measure.Report("ui.frame.300_still_again.cpu", stillAgain, "us/frame");

@@ -18,7 +18,13 @@ public sealed record AppOptions
     /// <summary>--league was on the command line (a player's race keeps the profile's league otherwise).</summary>
     public bool leagueGiven { get; init; }
     public string? timesFile { get; init; }
+    public string? ghostsFile { get; init; }
+    public string? ghostsOut { get; init; }
     public string? settingsFile { get; init; }
+    public string? screen { get; init; }
+
+    /// <summary>Not in the usage text: coins added to the profile at start, for tests that buy things.</summary>
+    public int? grantCoins { get; init; }
 
     /// <summary>Not in the usage text: logs the race's phase and the ship a few times a second, for tests that steer by real input.</summary>
     public bool traceRace { get; init; }
@@ -41,8 +47,13 @@ public sealed record AppOptions
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
           --times FILE       with --autoplay all: write each finished run's time into FILE
                              (level -> league -> seconds; the star times are made from it)
+          --ghosts FILE      race against the runs in FILE (a ghost list as the ranking
+                             server answers it) instead of the ranking back end's
+          --ghosts-out FILE  with --autoplay all: add each finished run to the ghost list FILE,
+                             flown by two pilots per league
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
+          --screen NAME      open a screen instead of the race: world (the level map), garage, settings
           --help             show this text
         """;
 
@@ -127,16 +138,40 @@ public sealed record AppOptions
                     if (tf is null) { error = "--times needs a file path"; return null; }
                     o = o with { timesFile = tf };
                     break;
+                case "--ghosts":
+                    var gf = Value();
+                    if (gf is null) { error = "--ghosts needs a file path"; return null; }
+                    o = o with { ghostsFile = gf };
+                    break;
+                case "--ghosts-out":
+                    var go = Value();
+                    if (go is null) { error = "--ghosts-out needs a file path"; return null; }
+                    o = o with { ghostsOut = go };
+                    break;
                 case "--settings":
                     var sf = Value();
                     if (sf is null) { error = "--settings needs a file path"; return null; }
                     o = o with { settingsFile = sf };
+                    break;
+                case "--grant-coins":
+                    var gc = Value();
+                    if (gc is null || !int.TryParse(gc, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) || coins <= 0)
+                    {
+                        error = "--grant-coins needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { grantCoins = coins };
                     break;
                 case "--headless":
                     o = o with { headless = true };
                     break;
                 case "--trace-race":
                     o = o with { traceRace = true };
+                    break;
+                case "--screen":
+                    var sn = Value();
+                    if (sn is not ("world" or "garage" or "settings")) { error = "--screen needs world, garage or settings"; return null; }
+                    o = o with { screen = sn };
                     break;
                 case "--store-stress":
                     var ss = Value();
@@ -170,6 +205,16 @@ public sealed record AppOptions
         if (o.timesFile is not null && !o.autoplayAll)
         {
             error = "--times goes with --autoplay all";
+            return null;
+        }
+        if (o.screen is not null && (o.autoplay is not null || o.autoplayAll || o.demo is not null))
+        {
+            error = "--screen goes without --autoplay and --demo";
+            return null;
+        }
+        if (o.ghostsOut is not null && !o.autoplayAll)
+        {
+            error = "--ghosts-out goes with --autoplay all";
             return null;
         }
         if (o.screenshot is not null && o.headless)

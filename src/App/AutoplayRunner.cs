@@ -2,6 +2,7 @@ using System.Globalization;
 using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
 using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Ghosts;
 using OrvanKite.Game.Online;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
@@ -50,7 +51,9 @@ internal static class AutoplayRunner
         foreach (var league in leagues)
             for (var i = 0; i < levels; i++)
             {
-                var (finished, time, stars) = Fly(main, i, league);
+                var (finished, time, stars) = Fly(main, i, league, Ghost(options, "Pilot " + league));
+                // A second, steadier pilot makes a different path: one more rival per league.
+                if (options.ghostsOut is not null) Fly(main, i, league, Ghost(options, "Steady " + league), Steady);
                 if (!finished) failures++;
                 else Times(times, i).Add(league.ToString(), MathF.Round(time, 2));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -69,6 +72,18 @@ internal static class AutoplayRunner
         return failures == 0 && levels > 0 ? 0 : 1;
     }
 
+    private static void WriteGhost(string file, string nick, int levelIndex, float time)
+    {
+        var r = GhostRecorder.instance!;
+        var text = GhostRecorder.Encode(nick, 0, 0, levelIndex, time, GhostRecorder.Reason.Finish, r.m_directions, r.m_positions, r.m_velocity);
+        if (text is null) return; // no secrets in the settings: logged
+        try { GhostListFile.Append(file, nick, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ghost not written: {e.Message}");
+        }
+    }
+
     private static SortedDictionary<string, float> Times(SortedDictionary<string, SortedDictionary<string, float>> all, int levelIndex)
     {
         var name = "Level_" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
@@ -76,10 +91,22 @@ internal static class AutoplayRunner
         return perLeague;
     }
 
-    private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league)
+    private static void Steady(Autopilot pilot)
+    {
+        pilot.gain = 2.5f;
+        pilot.lookAhead = 9f;
+    }
+
+    // Where a finished run goes as a ghost: the list file and the nickname it flies under.
+    private static (string file, string nick)? Ghost(AppOptions options, string nick) =>
+        options.ghostsOut is { } file ? (file, nick) : null;
+
+    private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league,
+        (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null)
     {
         // The same start-up as the game's, minus the loading screen: the bundle is in hand.
         using var engine = new HeadlessEngine();
+        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
         MainBundleLoader.UseBundle(main);
         var request = LoopService<StartRequest>.current;
         request.levelIndex = levelIndex;
@@ -91,11 +118,13 @@ internal static class AutoplayRunner
         engine.RunUntil(() => GameState.current is { isCurrent: true, state: not GameState.State.None }, 60, Time.fixedDeltaTime);
         var race = GameState.current;
         if (race is null || !race.isCurrent) return (false, 0f, 0);
+        if (tune is not null && EngineObject.FindObjectOfType<Autopilot>() is { } pilot) tune(pilot);
         var died = false;
         race.onFinish += (_, _, finished, _) => died |= !finished;
         var done = engine.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,
             (int)(MaxRunSeconds / Time.fixedDeltaTime), Time.fixedDeltaTime);
         var finishedRun = done && !died;
+        if (finishedRun && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, race.finishTime);
         return (finishedRun, finishedRun ? race.finishTime : 0f, finishedRun ? race.stars : 0);
     }
 }

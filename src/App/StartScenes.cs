@@ -1,5 +1,6 @@
 using OrvanKite.App.Demos;
 using OrvanKite.Engine;
+using OrvanKite.Game.Ghosts;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.States;
 
@@ -10,7 +11,7 @@ internal static class StartScenes
 {
     public const string MainBundleName = "mainbundle";
 
-    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui", "screens"];
+    public static readonly IReadOnlyList<string> demos = ["render", "sprites", "ui", "screens", "video"];
 
     public static void Register(AppOptions options)
     {
@@ -25,6 +26,7 @@ internal static class StartScenes
             // The game: the loading screen fetches the main bundle (download, local copy, shipped
             // copy), then the preloader brings the services up and leaves for the race.
             var request = LoopService<StartRequest>.current;
+            if (options.ghostsFile is { } ghosts) LoopService<RaceGhosts.Source>.current.database = new GhostListFile(ghosts);
             if (options.autoplay is { } level)
             {
                 request.levelIndex = level - 1;
@@ -37,6 +39,8 @@ internal static class StartScenes
                 if (options.level is > 0 and var played) request.levelIndex = played - 1;
                 if (options.leagueGiven) request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
+            if (options.screen is { } screen) request.screen = screen;
+            request.grantCoins = options.grantCoins;
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())
                 SceneManager.SetSceneList([new SceneDefinition("Boot", _ => new GameObject("Boot"))]);
@@ -55,6 +59,9 @@ internal static class StartScenes
                 break;
             case "ui":
                 SceneManager.SetSceneList([new SceneDefinition("UiDemo", scene => UiDemo.Build(scene))]);
+                break;
+            case "video":
+                SceneManager.SetSceneList([new SceneDefinition("VideoDemo", scene => VideoDemo.Build(scene))]);
                 break;
             default:
                 throw new ArgumentException($"unknown demo \"{options.demo}\" (known: {string.Join(", ", demos)})");

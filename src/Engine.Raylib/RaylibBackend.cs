@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     private RaylibFonts? m_fonts;
     private RaylibRenderDevice? m_device;
     private RaylibAudioDevice? m_audio;
+    private RenderStatsOverlay? m_overlay;
     private readonly RaylibInput m_input = new();
 
     public RaylibBackend(WindowSettings settings) => m_settings = settings;
@@ -34,7 +35,9 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
 
         m_textures = new RaylibTextures();
         m_fonts = new RaylibFonts(m_settings.defaultFontPath);
-        m_device = new RaylibRenderDevice(m_textures, m_fonts);
+        m_device = new RaylibRenderDevice(m_textures, m_fonts, RenderStats.For(loop));
+        m_overlay = new RenderStatsOverlay(RenderStats.For(loop));
+        RenderRegistry.For(loop).AddScreenDrawer(m_overlay);
         loop.SetService<ITextMeasurer>(m_fonts);
         Screen.SetSize(loop, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -50,7 +53,13 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
             loop.RequestQuit();
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleFullscreen();
+            Screen.ReportFullScreen(loop, Raylib.IsWindowFullscreen());
+        }
+        ApplyDisplayRequest(loop);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3) && m_overlay is not null) m_overlay.visible = !m_overlay.visible;
 
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_wasMinimized)
@@ -70,11 +79,46 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_input.Poll(InputState.For(loop), height);
     }
 
+    /// <summary>Whether the frame counters are shown over the picture (F3 toggles it).</summary>
+    public bool renderStatsVisible
+    {
+        get => m_overlay?.visible ?? false;
+        set { if (m_overlay is not null) m_overlay.visible = value; }
+    }
+
+    // The settings screen asks for full screen or a window size; the window follows here.
+    private static void ApplyDisplayRequest(EngineLoop loop)
+    {
+        if (!Screen.TakeDisplayRequest(loop, out var fullScreen, out var size)) return;
+        if (size is { } s && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(s.width, s.height);
+        if (fullScreen is { } on && on != Raylib.IsWindowFullscreen())
+        {
+            // Full screen at the monitor's own size; back in a window at the size last asked for.
+            if (on)
+            {
+                var monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            }
+            Raylib.ToggleFullscreen();
+            if (!on && size is { } back) Raylib.SetWindowSize(back.width, back.height);
+        }
+        Log.Info($"Window -> {(Raylib.IsWindowFullscreen() ? "full screen" : "windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
     /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>
     public double lastBuildMs { get; private set; }
 
-    /// <summary>Milliseconds the last frame spent handing the lists to the GPU batcher, up to the present.</summary>
+    /// <summary>
+    /// Milliseconds the last frame spent handing the lists to the GPU: the batcher fed and the
+    /// driver's last flush of it (the draw calls) included, the buffer swap not.
+    /// </summary>
     public double lastSubmitMs { get; private set; }
+
+    /// <summary>Of <see cref="lastSubmitMs"/>, the frame's first call into the driver (the clear), where a software driver waits out the frame before.</summary>
+    public double lastClearMs => m_device?.lastClearMs ?? 0;
+
+    /// <summary>Milliseconds the last frame spent in the buffer swap (and the window's event poll that goes with it).</summary>
+    public double lastSwapMs { get; private set; }
 
     public void Render(EngineLoop loop)
     {
@@ -86,8 +130,10 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_device!.Execute(frame);
         var t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        var t3 = Stopwatch.GetTimestamp();
         lastBuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         lastSubmitMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        lastSwapMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
     }
 
     public bool SaveFramePng(string path)
@@ -121,6 +167,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     {
         if (!m_windowOpen) return;
         m_windowOpen = false;
+        Log.Info(RenderStats.For(loop).Summary());
         AudioSystem.For(loop).SetDevice(new NullAudioDevice()); // shuts the sound card down
         m_audio = null;
         m_device?.Dispose();

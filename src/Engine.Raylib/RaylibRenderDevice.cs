@@ -7,9 +7,11 @@ using NativeTexture = Raylib_cs.Texture2D;
 namespace OrvanKite.Engine.RaylibBackend;
 
 /// <summary>
-/// Executes a built frame with raylib's immediate batcher: sprites and particles as textured
-/// quads, meshes as coloured triangles, text through the font atlases. Geometry arrives in world
-/// or screen units and is mapped to device pixels here, so the engine side never knows the GPU.
+/// Executes a built frame: sprites, particles and meshes become triangles in device pixels,
+/// gathered into one vertex stream that reaches the GPU in as few draw calls as there are
+/// texture, blend and clip changes; text goes through raylib's font drawing. Geometry arrives
+/// in world or screen units and is mapped to device pixels here, so the engine side never
+/// knows the GPU.
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 {
@@ -17,31 +19,45 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private readonly RaylibTextures m_textures;
     private readonly RaylibFonts m_fonts;
+    private readonly RenderStats m_stats;
+    private readonly RaylibVertexStream m_stream;
     // Soft dot on the left half, hard disc on the right: one texture, so particles never split the batch.
     private NativeTexture m_dots;
     private const float SoftU0 = 0f, SoftU1 = 0.5f, HardU0 = 0.5f, HardU1 = 1f;
-    private EngineBlend m_blend;
 
-    public RaylibRenderDevice(RaylibTextures textures, RaylibFonts fonts)
+    public RaylibRenderDevice(RaylibTextures textures, RaylibFonts fonts, RenderStats stats)
     {
         m_textures = textures;
         m_fonts = fonts;
+        m_stats = stats;
+        m_stream = new RaylibVertexStream(stats);
         m_dots = RaylibTextures.FromPixels(MakeDots(), 2 * DotSize, DotSize);
     }
 
+    /// <summary>
+    /// Milliseconds the last frame's clear took: the frame's first call into the driver, where a
+    /// software driver waits out the frame before (a second clear takes a hundredth of it).
+    /// </summary>
+    public double lastClearMs { get; private set; }
+
     public void Execute(RenderFrame frame)
     {
+        m_stats.BeginFrame(frame.world.count + frame.screen.count);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToNative(frame.clearColor));
+        lastClearMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and the y flip reverse the winding
-        m_blend = EngineBlend.Alpha;
-        DrawList(frame.world, frame.worldToDevice, frame.pixelsPerUnit);
-        DrawList(frame.screen, frame.screenToDevice, 1f);
-        SetBlend(EngineBlend.Alpha);
+        m_stream.BeginFrame();
+        DrawList(frame.world, frame.worldToDevice);
+        DrawList(frame.screen, frame.screenToDevice);
+        m_stream.Flush();
+        m_stream.UseBlend(EngineBlend.Alpha);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        m_stats.EndFrame();
     }
 
-    private void DrawList(DrawList list, Matrix3x2 toDevice, float pixelsPerUnit)
+    private void DrawList(DrawList list, Matrix3x2 toDevice)
     {
         for (var i = 0; i < list.count; i++)
         {
@@ -50,7 +66,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             {
                 case DrawKind.Sprite: DrawSprite(c, toDevice); break;
                 case DrawKind.Mesh: DrawMesh(list, c, toDevice); break;
-                case DrawKind.Particles: DrawParticles(list, c, toDevice, pixelsPerUnit); break;
+                case DrawKind.Particles: DrawParticles(list, c, toDevice); break;
                 case DrawKind.Text: DrawText(c, toDevice); break;
                 case DrawKind.Clip: Clip(c, toDevice); break;
             }
@@ -62,7 +78,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void Clip(in DrawCommand c, Matrix3x2 toDevice)
     {
-        // Both calls flush the batch, so what was queued before keeps its old clip.
+        // What was gathered before keeps its old clip.
+        m_stream.Flush();
         if (c.count == 0)
         {
             if (m_clipping) Raylib.EndScissorMode();
@@ -79,15 +96,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_clipping = true;
     }
 
-    private void SetBlend(EngineBlend blend)
-    {
-        if (blend == m_blend) return;
-        m_blend = blend;
-        // Both modes flush the batch; commands are sorted, so switches are few.
-        if (blend == EngineBlend.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        else Raylib.EndBlendMode();
-    }
-
     private void DrawSprite(in DrawCommand c, Matrix3x2 toDevice)
     {
         if (c.texture is null || !m_textures.TryGet(c.texture, out var tex)) return;
@@ -96,120 +104,71 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (c.glow.a > 0)
         {
             // A soft halo behind the sprite, larger than it. Painted over (not added to) what is
-            // behind: on our dark backgrounds it looks the same, and it spares the software
-            // renderers two batch flushes per glowing sprite.
-            SetBlend(c.blend);
+            // behind: on our dark backgrounds it looks the same, and it keeps the sprite and its
+            // halo in one run.
             var centre = r.center;
             var half = MathF.Max(r.width, r.height) * 0.9f;
-            Quad(m_dots.Id, m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), SoftU0, 0, SoftU1, 1, c.glow);
+            Quad(m_stream.Reserve(6, m_dots.Id, c.blend), m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), SoftU0, 0, SoftU1, 1, c.glow);
         }
-        SetBlend(c.blend);
         var s = c.source;
         var u0 = s.x / tex.Width;
         var u1 = s.xMax / tex.Width;
         var v0 = s.y / tex.Height;
         var v1 = s.yMax / tex.Height;
-        Quad(tex.Id, m, r, u0, v0, u1, v1, c.color);
+        Quad(m_stream.Reserve(6, tex.Id, c.blend), m, r, u0, v0, u1, v1, c.color);
     }
 
-    /// <summary>A quad whose local rect (y up) maps through <paramref name="m"/>; (u0, v0) is the top-left texel.</summary>
-    private static void Quad(uint texture, in Matrix3x2 m, Rect r, float u0, float v0, float u1, float v1, EngineColor32 color)
+    /// <summary>A quad (two triangles) whose local rect (y up) maps through <paramref name="m"/>; (u0, v0) is the top-left texel.</summary>
+    private static void Quad(Span<StreamVertex> v, in Matrix3x2 m, Rect r, float u0, float v0, float u1, float v1, EngineColor32 color)
     {
-        var tl = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var bl = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var br = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        var tr = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        if (m.M11 * m.M22 - m.M12 * m.M21 > 0)
-        {
-            // A mirrored sprite: walk the corners the other way round so the quad keeps its turn.
-            (tl, tr) = (tr, tl);
-            (bl, br) = (br, bl);
-            (u0, u1) = (u1, u0);
-        }
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        var tl = new StreamVertex(Vector2.Transform(new Vector2(r.xMin, r.yMax), m), color, new Vector2(u0, v0), 1f);
+        var bl = new StreamVertex(Vector2.Transform(new Vector2(r.xMin, r.yMin), m), color, new Vector2(u0, v1), 1f);
+        var br = new StreamVertex(Vector2.Transform(new Vector2(r.xMax, r.yMin), m), color, new Vector2(u1, v1), 1f);
+        var tr = new StreamVertex(Vector2.Transform(new Vector2(r.xMax, r.yMax), m), color, new Vector2(u1, v0), 1f);
+        v[0] = tl; v[1] = bl; v[2] = br;
+        v[3] = tl; v[4] = br; v[5] = tr;
     }
 
     private void DrawMesh(DrawList list, in DrawCommand c, Matrix3x2 toDevice)
     {
-        SetBlend(c.blend);
-        var verts = list.vertices.Slice(c.first, c.count);
+        var n = c.count / 3 * 3;
+        if (n == 0) return;
         NativeTexture tex = default;
         var textured = c.texture is not null && m_textures.TryGet(c.texture, out tex);
-        const int chunk = 3 * 512; // keep each begin/end well inside the batch
-        for (var start = 0; start + 3 <= verts.Length; start += chunk)
+        var source = list.vertices.Slice(c.first, n);
+        var into = m_stream.Reserve(n, textured ? tex.Id : RaylibVertexStream.Untextured, c.blend);
+        var flag = textured ? 1f : 0f;
+        for (var i = 0; i < n; i++)
         {
-            var n = Math.Min(chunk, verts.Length - start) / 3 * 3;
-            Rlgl.CheckRenderBatchLimit(n);
-            // A textured triangle list gets a batch of its own: the batcher resets the texture
-            // when the draw mode changes at Begin and aligns its index buffer for quads, so a
-            // texture set before Begin is lost and one left set leaks into the next draws.
-            if (textured) Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            if (textured) Rlgl.SetTexture(tex.Id);
-            for (var i = start; i < start + n; i += 3)
-            {
-                var p0 = Vector2.Transform(verts[i].position, toDevice);
-                var p1 = Vector2.Transform(verts[i + 1].position, toDevice);
-                var p2 = Vector2.Transform(verts[i + 2].position, toDevice);
-                // The batcher may cull by winding: hand every triangle over in the same turn.
-                if ((p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) >= 0)
-                {
-                    Vertex(verts[i], p0, textured);
-                    Vertex(verts[i + 1], p1, textured);
-                    Vertex(verts[i + 2], p2, textured);
-                }
-                else
-                {
-                    Vertex(verts[i], p0, textured);
-                    Vertex(verts[i + 2], p2, textured);
-                    Vertex(verts[i + 1], p1, textured);
-                }
-            }
-            Rlgl.End();
-            if (textured)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetTexture(0);
-            }
+            ref readonly var v = ref source[i];
+            into[i] = new StreamVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? v.uv : default, flag);
         }
     }
 
-    private static void Vertex(in DrawVertex v, Vector2 p, bool textured)
-    {
-        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-        if (textured) Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    private void DrawParticles(DrawList list, in DrawCommand c, Matrix3x2 toDevice, float pixelsPerUnit)
+    private void DrawParticles(DrawList list, in DrawCommand c, Matrix3x2 toDevice)
     {
         var items = list.particles.Slice(c.first, c.count);
         var mix = Math.Clamp(c.softHardMix, 0f, 1f);
-        SetBlend(c.blend); // halos are painted like the sprite's (see DrawSprite)
+        var layers = (c.glow.a > 0 ? 1 : 0) + (mix < 1f ? 1 : 0) + (mix > 0f ? 1 : 0);
+        // Halos are painted like the sprite's (see DrawSprite); every particle's halo goes under every particle.
+        var v = m_stream.Reserve(items.Length * layers * 6, m_dots.Id, c.blend);
+        var w = 0;
         if (c.glow.a > 0)
-            foreach (var p in items) Dot(m_dots.Id, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), SoftU0, SoftU1);
+            foreach (var p in items) Dot(v, ref w, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), SoftU0, SoftU1);
         foreach (var p in items)
         {
-            if (mix < 1f) Dot(m_dots.Id, p.position, p.size, toDevice, Scale(p.color, 1f - mix), SoftU0, SoftU1);
-            if (mix > 0f) Dot(m_dots.Id, p.position, p.size, toDevice, Scale(p.color, mix), HardU0, HardU1);
+            if (mix < 1f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, 1f - mix), SoftU0, SoftU1);
+            if (mix > 0f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, mix), HardU0, HardU1);
         }
+        m_stream.Trim(v.Length - w);
     }
 
-    private static void Dot(uint texture, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
+    private static void Dot(Span<StreamVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
     {
         if (color.a == 0) return;
         var h = size * 0.5f;
-        Quad(texture, toDevice, new Rect(centre.X - h, centre.Y - h, size, size), u0, 0, u1, 1, color);
+        Quad(v.Slice(w, 6), toDevice, new Rect(centre.X - h, centre.Y - h, size, size), u0, 0, u1, 1, color);
+        w += 6;
     }
 
     private static EngineColor32 Scale(EngineColor32 c, float alpha) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0f, 255f));
@@ -217,7 +176,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void DrawText(in DrawCommand c, Matrix3x2 toDevice)
     {
         if (c.text is null) return;
-        SetBlend(c.blend);
+        m_stream.Flush();
+        m_stream.UseBlend(c.blend);
         var m = c.transform * toDevice;
         var scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var px = c.size * scaleY;
@@ -232,6 +192,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             var ox = c.alignment switch { TextAlignment.Left => 0f, TextAlignment.Center => size.X * 0.5f, _ => size.X };
             var oy = c.verticalAlignment switch { TextVerticalAlignment.Top => 0f, TextVerticalAlignment.Middle => size.Y * 0.5f, _ => size.Y };
             Raylib.DrawTextPro(font, (sbyte*)p, anchor, new Vector2(ox, oy), rotation, px, spacing, ToNative(c.color));
+            m_stream.NoteRaylibQuads(c.text.text.Length);
         }
     }
 
@@ -258,6 +219,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void Dispose()
     {
+        m_stream.Dispose();
         Raylib.UnloadTexture(m_dots);
         m_dots = default;
     }

@@ -121,7 +121,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.EndsWith(Path.GetFileName(file), e.file);
     }
 
-    /// <summary>A content folder with one tiny image, a resource file and a template that uses the image.</summary>
+    /// <summary>A content folder with tiny images (one for the template, stand-ins for those the screens name), a resource file and a template that uses the image.</summary>
     private string SmallContent()
     {
         var root = Path.Combine(m_temp.FullName, "content");

@@ -58,6 +58,19 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void The_level_map_opens_without_a_window_and_granted_coins_stay_in_the_profile()
+    {
+        var folder = TempFolder();
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--screen", "world", "--grant-coins", "1500", "--frames", "300", "--data-dir", folder);
+        Assert.True(code == 0, output);
+        Assert.Contains("UIWorldSelector -> Newbie league shown", output);
+        var (again, second) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--screen", "world", "--frames", "300", "--data-dir", folder);
+        Assert.True(again == 0, second);
+        Assert.Contains(": 0 stars, 1500 coins", second);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public void The_autopilot_finishes_every_shipped_level_in_every_league()
     {
         var folder = TempFolder();
@@ -78,6 +91,29 @@ public sealed class AppCommandLineTests
         Directory.Delete(folder, true);
     }
 
+    [Fact]
+    public void Autopilot_runs_become_a_ghost_list_that_a_later_race_flies_against()
+    {
+        var folder = TempFolder();
+        var list = Path.Combine(folder, "rivals.json");
+        var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(180), "--headless", "--autoplay", "all", "--league", "expert",
+                                            "--data-dir", folder, "--ghosts-out", list);
+        Assert.True(code == 0, output);
+        var items = System.Text.Json.JsonSerializer.Deserialize<List<Dictionary<string, string>>>(File.ReadAllText(list))!;
+        var levels = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"(\d+) of \1 runs finished").Groups[1].Value);
+        Assert.InRange(items.Count, levels + 1, 2 * levels); // every run of the usual pilot, most of the steady one's
+        Assert.Equal(["Pilot Expert", "Steady Expert"], items.Select(i => i["nick"]).Distinct().Order());
+        Assert.True(File.Exists(Path.Combine(folder, "own_best_ghosts.json")), "no own best runs kept");
+
+        // The rivals of level 1 and the own best fly along: each record is read as a ghost starts.
+        var (again, second) = AppProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--autoplay", "1", "--league", "expert",
+                                             "--frames", "400", "--data-dir", folder, "--ghosts", list);
+        Assert.True(again == 0, second);
+        Assert.Contains("Decompress: from ", second);
+        Assert.DoesNotContain("could not read a ghost record", second);
+        Directory.Delete(folder, true);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "zero")]
@@ -87,7 +123,12 @@ public sealed class AppCommandLineTests
     [InlineData("--autoplay", "0")]
     [InlineData("--autoplay", "1", "--league", "pro")]
     [InlineData("--autoplay", "1", "--times", "t.json")]
+    [InlineData("--autoplay", "1", "--ghosts-out", "g.json")]
+    [InlineData("--ghosts")]
     [InlineData("--settings")]
+    [InlineData("--screen", "map")]
+    [InlineData("--screen", "world", "--autoplay", "1")]
+    [InlineData("--grant-coins", "-5")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);

@@ -21,7 +21,10 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the game and returns at once, for tests that drive its window while it runs.</summary>
-    public static RunningApp Start(params string[] args)
+    public static RunningApp Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game with extra environment variables (a sound card set up by an ALSA configuration, for one).</summary>
+    public static RunningApp Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var dll = Path.Combine(dir, "OrvanKite.dll");
@@ -32,6 +35,8 @@ internal static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--settings");
         psi.ArgumentList.Add(s_settings.Value);
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         return new RunningApp(Process.Start(psi)!);
     }
 

@@ -17,11 +17,18 @@ public sealed class RealInputTests
         using var app = AppProcess.Start("--demo", "ui", "--frames", "1200", "--data-dir", folder);
         var window = Xdo.WaitForWindow(app.pid, TimeSpan.FromSeconds(60));
         Assert.True(app.WaitForOutput("Scene opened: UiDemo", TimeSpan.FromSeconds(30)), app.output);
-        Thread.Sleep(2000); // the gallery's drop-down opens itself after a moment; the first click closes it
+        Thread.Sleep(3000); // the gallery's drop-down opens itself after a moment; a click closes it
         Xdo.MoveTo(window, 141, 167); // the Play button of the 540×960 window
-        Xdo.QuickClick();
-        Thread.Sleep(500);
+        // Click until the button answers (the first click may only close the drop-down), so the
+        // clicks counted below all reach it.
         var before = Count(app.output);
+        for (var tries = 0; tries < 5 && Count(app.output) == before; tries++)
+        {
+            Xdo.QuickClick();
+            Thread.Sleep(700);
+        }
+        Assert.True(Count(app.output) > before, app.output);
+        before = Count(app.output);
         for (var i = 0; i < 3; i++)
         {
             Xdo.QuickClick();

@@ -19,7 +19,7 @@ public sealed class ContentException : Exception
 /// content/bundle/** (templates and text for the main bundle), content/resources/** (copied as
 /// the built-in resources), content/levels/*.json (level sources, composed into level templates
 /// with their star times from content/levels/autopilot-times.json), content/localization (the language
-/// tables, built into the configuration database DB/). Output: Bundles/mainbundle, Bundles/Android (the manifest bundle)
+/// tables, built into the configuration database DB/), content/sound/sounds.json (every sound, synthesised). Output: Bundles/mainbundle, Bundles/Android (the manifest bundle)
 /// and Resources/**. Files whose bytes did not change are left untouched.
 /// </summary>
 public static class ContentBuild
@@ -49,6 +49,12 @@ public static class ContentBuild
             if (!known.Add(Path.GetFileNameWithoutExtension(f)))
                 throw new ContentException(f, $"a bundle asset named \"{Path.GetFileNameWithoutExtension(f)}\" exists already");
         foreach (var f in resourceFiles) known.Add(ResourcePath(resourcesDir, f));
+        // Sounds come before the templates, which name them.
+        foreach (var (name, fileName, bytes) in Sounds.SoundBook.BuildAll(Path.Combine(contentDir, "sound")))
+        {
+            if (!known.Add(name)) throw new ContentException(fileName, $"a bundle asset named \"{name}\" exists already");
+            main.Add(name, fileName, bytes);
+        }
 
         foreach (var f in bundleFiles)
         {

@@ -79,6 +79,7 @@ public static class AssetKinds
         Register(new AssetKind("sprite", typeof(Sprite), [".png"], LoadSprite, isDefaultForExtensions: false));
         Register(new AssetKind("prefab", typeof(GameObject), [".prefab"], c => PrefabReader.Read(c.bytes, c.fileName, c.source)));
         Register(new AssetKind("audio", typeof(AudioClip), [".wav", ".ogg"], c => new AudioClip(c.name, c.bytes, c.extension)));
+        Register(new AssetKind("mixer", typeof(AudioMixer), [".mixer"], c => AudioMixerReader.Read(c.bytes, c.name, c.fileName)));
         Register(new AssetKind("font", typeof(Font), [".ttf", ".otf"], c => new Font(c.name, c.bytes)));
         Register(new AssetKind("animator", typeof(AnimatorController), [".controller"],
             c => PrefabReader.ReadAsset<AnimatorController>(c.bytes, c.name, c.fileName, c.source)));

@@ -69,6 +69,14 @@ public abstract class Collider2D : Component, IPoseListener
         }
     }
 
+    /// <summary>Whether a circle (world units) touches the shape, as <see cref="Physics2D.OverlapCircle"/> would find it.</summary>
+    public bool OverlapCircle(Vector2 centre, float radius)
+    {
+        if (m_world is null) return false;
+        m_world.SyncCollider(this);
+        return m_hasShape && (m_attachedBody is null || m_attachedBody.simulated) && Shapes2D.CircleOverlaps(centre, radius, this);
+    }
+
     /// <summary>Whether a world point lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point)
     {

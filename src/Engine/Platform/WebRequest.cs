@@ -62,7 +62,29 @@ public sealed class WebRequest : IDisposable
     public string text => System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
 
     /// <summary>Starts a GET of <paramref name="url"/> that gives up after <paramref name="timeoutSeconds"/>.</summary>
-    public static WebRequest Get(string url, double timeoutSeconds, long maxBytes = DefaultMaxBytes)
+    public static WebRequest Get(string url, double timeoutSeconds, long maxBytes = DefaultMaxBytes) =>
+        Start(url, timeoutSeconds, maxBytes, static (uri, token) => s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token));
+
+    /// <summary>
+    /// Starts a POST of a multipart form (one text part per field, in order) to <paramref name="url"/>
+    /// that gives up after <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public static WebRequest PostMultipart(string url, IReadOnlyList<KeyValuePair<string, string>> fields, double timeoutSeconds,
+        long maxBytes = DefaultMaxBytes) =>
+        Start(url, timeoutSeconds, maxBytes, (uri, token) =>
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in fields) form.Add(new StringContent(value), name);
+            return SendAndDispose(new HttpRequestMessage(HttpMethod.Post, uri) { Content = form }, token);
+        });
+
+    // The request (and its form) is done with once the answer's headers are in; its body is read on.
+    private static async Task<HttpResponseMessage> SendAndDispose(HttpRequestMessage message, CancellationToken token)
+    {
+        using (message) return await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+    }
+
+    private static WebRequest Start(string url, double timeoutSeconds, long maxBytes, Func<Uri, CancellationToken, Task<HttpResponseMessage>> send)
     {
         if (maxBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxBytes));
         var request = new WebRequest(url, TimeSpan.FromSeconds(timeoutSeconds), maxBytes);
@@ -72,15 +94,15 @@ public sealed class WebRequest : IDisposable
             request.m_cancel.Dispose();
             return request;
         }
-        _ = request.Run(uri);
+        _ = request.Run(uri, send);
         return request;
     }
 
-    private async Task Run(Uri uri)
+    private async Task Run(Uri uri, Func<Uri, CancellationToken, Task<HttpResponseMessage>> send)
     {
         try
         {
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
+            using var response = await send(uri, m_cancel.Token).ConfigureAwait(false);
             responseCode = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) error = "HTTP " + responseCode;
             var declared = response.Content.Headers.ContentLength;

@@ -24,6 +24,21 @@ public sealed class DrawList
     /// <summary>List units per pixel at the view (world lists: 1 / pixels per unit; screen lists: 1).</summary>
     public float unitsPerPixel { get; set; } = 1f;
 
+    /// <summary>
+    /// Whether a box from <paramref name="min"/> to <paramref name="max"/> (list space), grown by
+    /// <paramref name="margin"/> on every side, touches the view (with a pixel to spare for the
+    /// edges' anti-aliasing). Renderers skip what does not: it could not be seen.
+    /// </summary>
+    public bool InView(Vector2 min, Vector2 max, float margin)
+    {
+        var view = viewRect;
+        var m = margin + unitsPerPixel;
+        return max.X + m >= view.xMin && min.X - m <= view.xMax && max.Y + m >= view.yMin && min.Y - m <= view.yMax;
+    }
+
+    /// <summary>As <see cref="InView(Vector2, Vector2, float)"/> for a circle.</summary>
+    public bool InView(Vector2 centre, float radius) => InView(centre, centre, radius);
+
     public int count => m_count;
     public int vertexCount => m_vertexCount;
     public int particleCount => m_particleCount;
@@ -69,6 +84,9 @@ public sealed class DrawList
 
     /// <summary>Gives back the unused tail of the last reservation.</summary>
     public void TrimVertices(int first, int used) => m_vertexCount = first + used;
+
+    /// <summary>Gives back the unused tail of the last particle reservation.</summary>
+    public void TrimParticles(int first, int used) => m_particleCount = first + used;
 
     public Span<ParticleInstance> ReserveParticles(int n, out int first) => Reserve(ref m_particles, ref m_particleCount, n, out first);
 

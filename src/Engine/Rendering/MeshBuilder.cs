@@ -8,7 +8,8 @@ public static class MeshBuilder
     /// <summary>
     /// A stroke along <paramref name="points"/> (list space), <paramref name="width"/> wide, with
     /// mitred joins; <paramref name="feather"/> adds a fringe on both sides that fades to clear.
-    /// Returns the number of vertices written, starting at <paramref name="first"/>.
+    /// Returns the number of vertices written, starting at <paramref name="first"/>. Segments that
+    /// lie wholly outside the list's view are left out (the joins of the others do not change).
     /// </summary>
     public static int AddStroke(DrawList list, ReadOnlySpan<Vector2> points, bool closed, float width, Color32 color, float feather, out int first)
     {
@@ -28,6 +29,12 @@ public static class MeshBuilder
             var i1 = (s + 1) % n;
             var nextOffset = MiterOffset(points, closed, i1);
             var a = points[i0]; var b = points[i1];
+            // A mitre reaches at most twice as far out as the edge it joins (see MiterOffset).
+            if (!list.InView(Vector2.Min(a, b), Vector2.Max(a, b), 2f * (h + feather)))
+            {
+                prevOffset = nextOffset;
+                continue;
+            }
             Quad(v, ref w, a - prevOffset * h, a + prevOffset * h, b + nextOffset * h, b - nextOffset * h, color, color, color, color);
             if (feather > 0)
             {

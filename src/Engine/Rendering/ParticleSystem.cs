@@ -216,21 +216,24 @@ public sealed class ParticleSystem : Renderer
         var scale = local ? MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)) : 1f;
         var grad = colorOverLifetime;
         var tint = material?.color ?? Color.white;
+        // A halo is drawn 2.2 times the particle's size (see the device): half of that is its reach.
+        var reach = material is { glow.a: > 0 } ? 1.1f : 0.5f;
+        var n = 0;
         for (var i = 0; i < m_count; i++)
         {
             ref readonly var q = ref m_particles[i];
             var t = q.age / q.lifetime;
+            var position = local ? Vector2.Transform(q.position, m) : q.position;
+            var size = q.size * sizeOverLifetime.Lerp(t) * scale;
+            if (!list.InView(position, size * reach)) continue;
             var c = q.color * tint;
             if (grad is not null) c *= grad.Evaluate(t);
-            inst[i] = new ParticleInstance
-            {
-                position = local ? Vector2.Transform(q.position, m) : q.position,
-                size = q.size * sizeOverLifetime.Lerp(t) * scale,
-                color = c,
-            };
+            inst[n++] = new ParticleInstance { position = position, size = size, color = c };
         }
+        list.TrimParticles(first, n);
+        if (n == 0) return;
         ref var cmd = ref AddCommand(list, DrawKind.Particles, transform.position.Z);
         cmd.first = first;
-        cmd.count = m_count;
+        cmd.count = n;
     }
 }

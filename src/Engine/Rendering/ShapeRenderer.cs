@@ -78,6 +78,12 @@ public sealed class ShapeRenderer : Renderer
         var strokeClosed = shape != ShapeKind.Line || closed;
         var width = lineWidth * scale;
 
+        // Nothing of the shape can be seen when its outline, grown by the farthest reach of any
+        // stroke (the glow's feathered edge, or a feathered outline, at a mitred corner), misses the view.
+        var reachOut = 1.5f * width;
+        if (glow.a > 0f) reachOut = MathF.Max(reachOut, 0.5f * width + 1.5f * glowWidth * scale);
+        if (!OutlineInView(list, outline, 2f * reachOut)) return;
+
         if (glow.a > 0f)
         {
             // Two additive passes: a wide faint one and a tighter brighter one.
@@ -119,6 +125,18 @@ public sealed class ShapeRenderer : Renderer
             var feather = (1f - mix) * width;
             Stroke(list, outline, strokeClosed, width * (0.5f + 0.5f * mix), Tint(strokeColor), feather, depth, material?.blend ?? BlendMode.Alpha);
         }
+    }
+
+    private static bool OutlineInView(DrawList list, ReadOnlySpan<Vector2> outline, float margin)
+    {
+        var min = outline[0];
+        var max = outline[0];
+        for (var i = 1; i < outline.Length; i++)
+        {
+            min = Vector2.Min(min, outline[i]);
+            max = Vector2.Max(max, outline[i]);
+        }
+        return list.InView(min, max, margin);
     }
 
     private void Stroke(DrawList list, ReadOnlySpan<Vector2> pts, bool isClosed, float width, Color color, float feather, float depth, BlendMode blend)

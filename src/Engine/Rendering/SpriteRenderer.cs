@@ -56,10 +56,11 @@ public sealed class SpriteRenderer : Renderer
         var template = cmd;
         list.TrimLast();
         if (drawMode == SpriteDrawMode.Sliced) AddSliced(list, template, sp, bounds);
-        else AddTiled(list, template, sp, bounds);
+        else AddTiled(list, template, sp, bounds, list.viewRect);
     }
 
-    private static bool Visible(Rect local, in Matrix3x2 m, Rect view)
+    /// <summary>Whether the circle round <paramref name="local"/> (mapped through <paramref name="m"/>) touches the view.</summary>
+    internal static bool Visible(Rect local, in Matrix3x2 m, Rect view)
     {
         var c = Vector2.Transform(local.center, m);
         var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -91,7 +92,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    private static void AddTiled(DrawList list, DrawCommand cmd, Sprite sp, Rect bounds)
+    private static void AddTiled(DrawList list, DrawCommand cmd, Sprite sp, Rect bounds, Rect view)
     {
         var tile = sp.size;
         if (tile.X <= 0 || tile.Y <= 0) return;
@@ -105,6 +106,7 @@ public sealed class SpriteRenderer : Renderer
             var w = MathF.Min(tile.X, bounds.xMax - x);
             var h = MathF.Min(tile.Y, bounds.yMax - y);
             cmd.local = new Rect(x, y, w, h);
+            if (!Visible(cmd.local, cmd.transform, view)) continue;
             // Keep the bottom-left part of the tile: its rows are the bottom ones of the texture rect.
             cmd.source = new Rect(r.x, r.yMax - r.height * (h / tile.Y), r.width * (w / tile.X), r.height * (h / tile.Y));
             list.Add(cmd);

@@ -136,6 +136,12 @@ public sealed class TrailRenderer : Renderer
             var tb = Age(i + 1) / life;
             var ha = Width(ta) * 0.5f;
             var hb = Width(tb) * 0.5f;
+            // Every vertex lies within the half width of its point: a segment out of view is left out.
+            if (!list.InView(Vector2.Min(a, b), Vector2.Max(a, b), MathF.Max(MathF.Abs(ha), MathF.Abs(hb))))
+            {
+                nPrev = nNext;
+                continue;
+            }
             var ca = Colour(ta, tint);
             var cb = Colour(tb, tint);
             // Soft trails keep a thinner solid core and fade out over the rest of the width.

@@ -24,6 +24,10 @@ public partial class Autopilot
     // follower), so what was checked is what happens; the speed is kept until the zones are behind.
     private float m_committedSpeed = float.NaN;
     private int m_hoverChecked;
+    private int m_waited;
+    private bool m_backingOff;
+    /// <summary>How far the pilot backs off for a run-up when a gap never opens for it from where it waits.</summary>
+    public const float RunUp = 4f;
     private static readonly float[] s_slower = [0.7f, 0.5f, 0.35f];
 
     /// <summary>What the last step chose: true while the pilot holds back for a moving zone.</summary>
@@ -39,8 +43,10 @@ public partial class Autopilot
             m_lastSafe = position;
             m_committedSpeed = float.NaN;
             m_hoverChecked = 0;
+            m_waited = 0;
+            m_backingOff = false;
         }
-        if (grid.SweptBy(position) == 0) m_lastSafe = position;
+        if (grid.SweptBy(position) == 0 && !m_backingOff) m_lastSafe = position;
         var body = ship.rigidBody!;
         var flight = new Flight(body.velocity, body.mass, ship.controls.playerDamping, maxForce,
             ShipRadius(ship) + timingSafety, aimIndex, speed);
@@ -51,6 +57,8 @@ public partial class Autopilot
         if (!float.IsNaN(m_committedSpeed) &&
             Simulate(Plan.Go, position, flight with { speed = m_committedSpeed }, out var stillNear) < 0 && stillNear)
         {
+            m_waited = 0;
+            m_backingOff = false;
             var kept = aimIndex;
             return GoForce(position, body.velocity, ref kept, m_committedSpeed, maxForce);
         }
@@ -59,6 +67,8 @@ public partial class Autopilot
         {
             m_committedSpeed = float.NaN;
             m_hoverChecked = 0;
+            m_waited = 0;
+            m_backingOff = false;
             return steer;
         }
         // The planned speed, then slower passes: a slower ship may meet a gap later or be able to
@@ -77,11 +87,32 @@ public partial class Autopilot
         {
             m_committedSpeed = chosen;
             m_hoverChecked = 0;
+            m_waited = 0;
+            m_backingOff = false;
             var aim = aimIndex;
             return GoForce(position, body.velocity, ref aim, chosen, maxForce);
         }
         m_committedSpeed = float.NaN;
         waiting = true;
+        // Held back for longer than the horizon: from a standstill at the edge of a swept region
+        // the gap may never stay open long enough to cross. Back off along the way for a run-up.
+        if (++m_waited > HorizonSteps)
+        {
+            m_waited = 0;
+            var back = position - Vector2.Normalize(m_path[Math.Min(aimIndex, m_path.Count - 1)] - position + new Vector2(1e-4f, 0)) * RunUp;
+            var (bx, by) = grid.CellOf(back);
+            if (!grid.Blocked(bx, by) && grid.SweptBy(back) == 0 && grid.Clear(position, back))
+            {
+                m_lastSafe = back;
+                m_backingOff = true;
+            }
+        }
+        if (m_backingOff && Vector2.Distance(position, m_lastSafe) <= 0.3f) m_backingOff = false;
+        if (Vector2.Distance(position, m_lastSafe) > 0.3f && Simulate(Plan.Retreat, position, flight, out _) < 0)
+        {
+            m_hoverChecked = 0;
+            return Retreat(position, body.velocity, maxForce);
+        }
         // Hovering that was checked over the whole horizon stays safe for a while: skip re-checking it.
         if (m_hoverChecked > 0)
         {

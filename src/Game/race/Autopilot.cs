@@ -22,8 +22,15 @@ public partial class Autopilot : Component, IRaceSteering
     public float braking = 6f;
     public float gain = 4f;
 
+    /// <summary>Map cells looked at per physics step while the level is shown and counted down.</summary>
+    public const int PrepareCellsPerStep = 20_000;
+    /// <summary>Cells of the way to the next target worked out per physics step ahead of need.</summary>
+    public const int FieldCellsPerStep = 3_000;
+
     private AutopilotGrid? m_grid;
     private Level? m_gridLevel;
+    // The way to each target (the checkpoints in order, then the finish), made once and kept for the level.
+    private AutopilotField?[] m_fields = [];
     private readonly List<Vector2> m_path = new();
     private Component? m_target;
     private float m_replanIn;
@@ -33,34 +40,80 @@ public partial class Autopilot : Component, IRaceSteering
     public Vector2 lastPointerDelta => m_steer / InputToForce;
     public IReadOnlyList<Vector2> path => m_path;
 
+    /// <summary>The pilot's map of the level being raced (null before it has seen one).</summary>
+    public AutopilotGrid? grid => m_grid;
+
     protected override void FixedUpdate()
     {
         var r = race ?? GameState.current;
-        if (r is null || r.state != GameState.State.Active || r.level is not { } level || r.currentPlayer is not { } ship || !ship) return;
+        if (r?.level is not { } level) return;
         if (!ReferenceEquals(m_gridLevel, level) || m_grid is null)
         {
-            m_grid = new AutopilotGrid(level);
+            // Made a little each step while the level is shown and counted down, so no frame stalls.
+            m_grid = new AutopilotGrid(level, complete: false);
             m_gridLevel = level;
+            ReleaseFields();
+            m_fields = new AutopilotField?[level.checkpoints.Count + 1];
             m_target = null;
         }
-        Component target = level.nextCheckpoint is { } next ? next : level.finish!;
+        var ship = r.currentPlayer;
+        if (r.state != GameState.State.Active || ship is null || !ship)
+        {
+            Prepare(level, ship);
+            return;
+        }
+        m_grid.Complete();
+        var targetIndex = Math.Min(level.currentCheckpoint, level.checkpoints.Count);
+        var target = TargetAt(level, targetIndex);
         var position = ship.transform.position.XY();
         m_replanIn -= Time.deltaTime;
         if (!ReferenceEquals(target, m_target) || m_replanIn <= 0f || m_path.Count == 0)
         {
             m_target = target;
             m_replanIn = replanSeconds;
-            if (!m_grid.FindPath(position, target.transform.position.XY(), m_path))
+            // Paths keep nearest the line from where the run comes from, the last target (or the start).
+            var along = targetIndex == 0 ? level.start?.transform.position.XY() : TargetAt(level, targetIndex - 1).transform.position.XY();
+            if (!Field(targetIndex).Path(position, m_path, along))
             {
                 m_path.Clear();
                 m_path.Add(target.transform.position.XY());
             }
+        }
+        // The way on from this target, worked out a little each step before it is needed.
+        if (targetIndex < level.checkpoints.Count)
+        {
+            var budget = FieldCellsPerStep;
+            Field(targetIndex + 1).Reach(target.transform.position.XY(), ref budget);
         }
         var body = ship.rigidBody!;
         var maxForce = ship.controls.maxMovePower * InputToForce;
         var steer = Steer(position, body.velocity, maxForce, out var aimIndex, out var speed);
         if (m_grid.forecast.anyDeadly) steer = WaitOrGo(ship, position, steer, aimIndex, speed, maxForce);
         ship.direction = m_steer = steer;
+    }
+
+    private void ReleaseFields()
+    {
+        foreach (var f in m_fields) f?.Dispose();
+        m_fields = [];
+    }
+
+    protected override void OnDestroy() => ReleaseFields();
+
+    private static Component TargetAt(Level level, int index) => index < level.checkpoints.Count ? level.checkpoints[index] : level.finish!;
+
+    private AutopilotField Field(int index) =>
+        m_fields[index] ??= new AutopilotField(m_grid!, TargetAt(m_gridLevel!, index).transform.position.XY());
+
+    // Before the launch: the map a step at a time, then the way from the start to the first target.
+    private void Prepare(Level level, Player? ship)
+    {
+        if (!m_grid!.Build(PrepareCellsPerStep)) return;
+        var from = ship is not null && ship ? ship.transform.position.XY() : level.start?.transform.position.XY();
+        if (from is null) return;
+        var index = Math.Min(level.currentCheckpoint, level.checkpoints.Count);
+        var budget = FieldCellsPerStep;
+        Field(index).Reach(from.Value, ref budget);
     }
 
     private Vector2 Steer(Vector2 position, Vector2 velocity, float maxForce, out int aimIndex, out float speed)

@@ -21,14 +21,18 @@ public sealed class AutopilotGrid
     private readonly bool[] m_blocked;
     private readonly float[] m_cost;
     private readonly int[] m_sweptBy;
-    private readonly float[] m_g;
-    private readonly int[] m_parent;
-    private readonly bool[] m_closed;
+    private float[]? m_g;
+    private int[]? m_parent;
+    private bool[]? m_closed;
     private readonly PriorityQueue<int, float> m_open = new();
 
     public readonly HazardForecast forecast;
 
-    public AutopilotGrid(Level level, float cellSize = 0.5f, float clearance = 1.5f)
+    // The map is made a row of cells at a time, so a race can spread it over the frames before its launch.
+    private IEnumerator<int>? m_build;
+
+    /// <param name="complete">False leaves the map to be made by <see cref="Build"/> (and <see cref="Complete"/>).</param>
+    public AutopilotGrid(Level level, float cellSize = 0.5f, float clearance = 1.5f, bool complete = true)
     {
         this.cellSize = cellSize;
         origin = level.min - new Vector2(Border);
@@ -38,41 +42,90 @@ public sealed class AutopilotGrid
         m_blocked = new bool[width * height];
         m_cost = new float[width * height];
         m_sweptBy = new int[width * height];
-        m_g = new float[width * height];
-        m_parent = new int[width * height];
-        m_closed = new bool[width * height];
         forecast = new HazardForecast(level);
-        var hits = new List<Collider2D>();
-        for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
+        Array.Fill(m_cost, 1f);
+        m_build = BuildSteps(level, clearance).GetEnumerator();
+        if (complete) Complete();
+    }
+
+    /// <summary>Whether the map is made (until then it reads as open space).</summary>
+    public bool isComplete => m_build is null;
+
+    /// <summary>Makes more of the map: rows of cells until about <paramref name="cellTests"/> cells were looked at. True once it is complete.</summary>
+    public bool Build(int cellTests)
+    {
+        while (m_build is not null && cellTests > 0)
         {
-            var i = y * width + x;
-            m_cost[i] = 1f;
-            var p = CellCentre(x, y);
-            Physics2D.OverlapCircle(p, clearance, hits);
-            foreach (var c in hits)
+            if (!m_build.MoveNext())
             {
-                if (!c.isTrigger || c.GetComponentInParent<Player>() is not null) continue;
-                if (c.GetComponent<Checkpoint>() is not null) continue;
-                if (c.transform.parent?.GetComponent<Finish>() is not null) continue;
-                var zone = c.GetComponentInParent<DeathBlock>();
-                if (zone is not null && IsMoving(zone)) continue;
-                if (c.GetComponent<BlackHole>() is { } hole)
+                m_build.Dispose();
+                m_build = null;
+                break;
+            }
+            cellTests -= m_build.Current;
+        }
+        return m_build is null;
+    }
+
+    /// <summary>Makes the rest of the map now.</summary>
+    public void Complete() => Build(int.MaxValue);
+
+    // Yields the cells it looked at after each row.
+    private IEnumerable<int> BuildSteps(Level level, float clearance)
+    {
+        // Each zone once, over the cells near it, instead of a physics query per cell: the same
+        // cells come out (the same overlap test), in a small part of the time.
+        foreach (var c in level.GetComponentsInChildren<Collider2D>())
+        {
+            var kind = KindOf(c);
+            if (kind == CellKind.None) continue;
+            var box = c.bounds;
+            var (x0, y0) = CellOf(new Vector2(box.xMin - clearance, box.yMin - clearance));
+            var (x1, y1) = CellOf(new Vector2(box.xMax + clearance, box.yMax + clearance));
+            var hole = kind == CellKind.Hole ? c.GetComponent<BlackHole>() : null;
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
                 {
-                    var d = Vector2.Distance(p, hole.transform.position.XY());
-                    if (d < hole.radius) m_cost[i] += 6f * (1f - d / hole.radius);
-                    if (d < hole.radius * 0.35f) m_blocked[i] = true; // too deep to climb out in time
-                    continue;
+                    var p = CellCentre(x, y);
+                    if (!c.OverlapCircle(p, clearance)) continue;
+                    var i = y * width + x;
+                    switch (kind)
+                    {
+                        case CellKind.Hole:
+                            var d = Vector2.Distance(p, hole!.transform.position.XY());
+                            if (d < hole.radius) m_cost[i] += 6f * (1f - d / hole.radius);
+                            if (d < hole.radius * 0.35f) m_blocked[i] = true; // too deep to climb out in time
+                            break;
+                        case CellKind.Slow:
+                            m_cost[i] += 4f;
+                            break;
+                        default:
+                            m_blocked[i] = true;
+                            break;
+                    }
                 }
-                if (zone is TimeBlock)
-                {
-                    m_cost[i] += 4f;
-                    continue;
-                }
-                m_blocked[i] = true;
+                yield return x1 - x0 + 1;
             }
         }
-        for (var z = 0; z < forecast.zones.Count; z++) MarkSwept(z, clearance);
+        for (var z = 0; z < forecast.zones.Count; z++)
+            foreach (var n in MarkSwept(z, clearance))
+                yield return n;
+    }
+
+    private enum CellKind { None, Deadly, Slow, Hole }
+
+    // What a trigger means to the map: nothing (ships, checkpoints, the finish, moving zones,
+    // which the timing check handles), a wall, a slow zone, or a black hole.
+    private CellKind KindOf(Collider2D c)
+    {
+        if (!c.isTrigger || c.GetComponentInParent<Player>() is not null) return CellKind.None;
+        if (c.GetComponent<Checkpoint>() is not null) return CellKind.None;
+        if (c.transform.parent?.GetComponent<Finish>() is not null) return CellKind.None;
+        var zone = c.GetComponentInParent<DeathBlock>();
+        if (zone is not null && IsMoving(zone)) return CellKind.None;
+        if (c.GetComponent<BlackHole>() is not null) return CellKind.Hole;
+        return zone is TimeBlock ? CellKind.Slow : CellKind.Deadly;
     }
 
     private bool IsMoving(DeathBlock block)
@@ -84,7 +137,7 @@ public sealed class AutopilotGrid
 
     // Every cell within the clearance of the zone at some pose of its clip. The poses are sampled
     // closely enough that the zone's far end moves less than a quarter cell between two of them.
-    private void MarkSwept(int index, float clearance)
+    private IEnumerable<int> MarkSwept(int index, float clearance)
     {
         var zone = forecast.zones[index];
         var length = zone.animation.clip!.length;
@@ -108,19 +161,49 @@ public sealed class AutopilotGrid
         var (x0, y0) = CellOf(lo - pad);
         var (x1, y1) = CellOf(hi + pad);
         var bit = HazardForecast.Bit(index);
+        // Between two neighbouring poses no point of the zone moves farther than `step`, so a cell
+        // the zone touches at some pose lies within clearance + k·step of it at any pose k steps
+        // away. A few poses far apart, each with that much more room, rule out most cells at once;
+        // only near a hit are the poses around it tried more closely, down to one by one.
+        var step = 2f * travel * 64f / count; // twice the sampled bound, for curves that bend between samples
+        var sweep = new Sweep(zone, poses, clearance, step);
         for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
         {
-            var p = CellCentre(x, y);
-            foreach (var pose in poses)
+            for (var x = x0; x <= x1; x++)
             {
-                if (!zone.Touches(pose, p, clearance)) continue;
+                var p = CellCentre(x, y);
+                if (!sweep.Touches(p, 0, poses.Length - 1, 64)) continue;
                 var i = y * width + x;
                 // A light extra cost for a deadly sweep: the timing check, not the map, keeps the ship
                 // clear of it, and a heavy one would send the search through most of the grid.
                 if ((m_sweptBy[i] & bit) == 0) m_cost[i] += zone.deadly ? 0.5f : 4f;
                 m_sweptBy[i] |= bit;
-                break;
+            }
+            // A swept cell costs several pose tests.
+            yield return 4 * (x1 - x0 + 1);
+        }
+    }
+
+    private readonly record struct Sweep(MovingZone zone, ZonePose[] poses, float clearance, float step)
+    {
+        /// <summary>Whether the zone comes within the clearance of <paramref name="p"/> at any pose in [lo, hi], looking one pose in every <paramref name="stride"/> first.</summary>
+        public bool Touches(Vector2 p, int lo, int hi, int stride)
+        {
+            if (stride <= 1)
+            {
+                for (var j = lo; j <= hi; j++)
+                    if (zone.Touches(poses[j], p, clearance)) return true;
+                return false;
+            }
+            // Every pose in [lo, hi] is within half a stride of one tried here (the last is always tried).
+            var half = stride / 2;
+            var room = clearance + (half + 1) * step;
+            for (var k = lo; ; k += stride)
+            {
+                var at = Math.Min(k, hi);
+                if (zone.Touches(poses[at], p, room) && Touches(p, Math.Max(lo, at - half - 1), Math.Min(hi, at + half + 1), stride / 8))
+                    return true;
+                if (at == hi) return false;
             }
         }
     }
@@ -180,9 +263,9 @@ public sealed class AutopilotGrid
         // cell would hold it there for good.
         if (Blocked(sx, sy) && NearestOpen(sx, sy) is { } open0) (sx, sy) = open0;
         // The search arrays are kept between calls: a replan every half second allocates nothing.
-        var g = m_g;
+        var g = m_g ??= new float[width * height];
         Array.Fill(g, float.PositiveInfinity);
-        var parent = m_parent;
+        var parent = m_parent ??= new int[width * height];
         var open = m_open;
         open.Clear();
         var start = sy * width + sx;
@@ -190,7 +273,7 @@ public sealed class AutopilotGrid
         g[start] = 0f;
         parent[start] = -1;
         open.Enqueue(start, Heuristic(sx, sy, gx, gy));
-        var closed = m_closed;
+        var closed = m_closed ??= new bool[width * height];
         Array.Clear(closed);
         while (open.TryDequeue(out var cur, out _))
         {

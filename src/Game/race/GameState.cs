@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using OrvanKite.Engine;
+using OrvanKite.Game.Ghosts;
 using OrvanKite.Game.Online;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.States;
@@ -138,10 +139,12 @@ public partial class GameState : BaseState, IFixedStepSystem
                 SetStartFx(false);
                 if (startFx is not null && level?.start is { } start)
                     Instantiate(startFx, start.spawnPosition, 0f);
+                Audio.SoundManager.current?.PlayStartFinish(true);
                 break;
             case State.PreFinish:
                 if (finishFx is not null && level?.finish is { } finish)
                     Instantiate(finishFx, finish.fxPosition, 0f);
+                Audio.SoundManager.current?.PlayStartFinish(false);
                 blockInput = true;
                 break;
             case State.Finish:
@@ -180,6 +183,7 @@ public partial class GameState : BaseState, IFixedStepSystem
         if (!shipTemplate && LoadTemplate(shipTemplateName) is { } ship) shipTemplate = ship.GetComponent<Player>();
         if (backdropName.Length > 0 && !m_backdrop && LoadTemplate(backdropName) is { } backdrop) m_backdrop = Instantiate(backdrop);
         EngineLoop.Current?.AddAfterPhysicsSystem(this);
+        RaceGhosts.AttachPresent(this);
         startFx = LoadTemplate(startFxName);
         finishFx = LoadTemplate(finishFxName);
         checkpointFx = LoadTemplate(checkpointFxName);

@@ -10,6 +10,9 @@ public partial class Player
 {
     public const float GhostMinAlpha = 0.075f;
 
+    /// <summary>How opaque the ship is as a ghost away from the player's ship (the ghost player sees through its ghosts).</summary>
+    public float ghostAlpha = 1f;
+
     private readonly List<ParticleSystem> m_particleBuffer = new();
     private readonly List<TextMesh> m_textBuffer = new();
 
@@ -110,7 +113,7 @@ public partial class Player
     /// <summary>The opacity the ship is drawn with: hidden ships 0, ghosts fade out on top of the player's ship.</summary>
     public float ComputeAlpha()
     {
-        var alpha = m_visible ? 1f : 0f;
+        var alpha = m_visible ? (m_isGhost ? ghostAlpha : 1f) : 0f;
         if (m_isGhost && activeRace?.currentPlayer is { } own && own && !ReferenceEquals(own, this))
         {
             var d = Vector3.Distance(own.transform.position, transform.position);

@@ -36,6 +36,13 @@ public static class GeneralExtensions
         catch (Exception e) { LogFailure(e); }
     }
 
+    public static void SafeCall<T1, T2, T3>(this Action<T1, T2, T3>? action, T1 p1, T2 p2, T3 p3)
+    {
+        if (action is null) return;
+        try { action(p1, p2, p3); }
+        catch (Exception e) { LogFailure(e); }
+    }
+
     public static void SafeCall<T1, T2, T3, T4>(this Action<T1, T2, T3, T4>? action, T1 p1, T2 p2, T3 p3, T4 p4)
     {
         if (action is null) return;

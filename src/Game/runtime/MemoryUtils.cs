@@ -38,6 +38,7 @@ public static class MemoryUtils
         }
         catch (Exception e) { Log.Exception(e); }
         onUnloadUnusedAssets.SafeCall();
+        if (EngineLoop.Current?.FindService<MemoryPolicy>() is { collectOnStateSwitch: false }) return;
         GC.Collect();
         if (!waitForGC) return;
         GC.WaitForPendingFinalizers();

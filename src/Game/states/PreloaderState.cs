@@ -4,6 +4,7 @@ using OrvanKite.Game.Configs;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
+using OrvanKite.Game.UI.Screens;
 
 namespace OrvanKite.Game.States;
 
@@ -42,15 +43,23 @@ public sealed class PreloaderState : BaseState
 
     private void Launch(StartRequest request)
     {
+        DisplaySettings.ApplyStored();
+        var profile = GamePrefs.instance?.player;
+        if (profile is not null)
+            Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
+        if (profile is not null && request.grantCoins is { } grant)
+        {
+            profile.coins += grant;
+            profile.Save();
+            Log.Info($"PreloaderState -> {grant} coins granted: {profile.coins} coins");
+        }
+        if (LaunchScreen(request.screen)) return;
         var race = StatesManager.game as GameState;
         if (race is null)
         {
             Log.Error("PreloaderState -> no race state to start");
             return;
         }
-        var profile = GamePrefs.instance?.player;
-        if (profile is not null)
-            Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
         if (request.league is { } league)
         {
             RaceProfile.fallbackLeague = league;
@@ -68,5 +77,30 @@ public sealed class PreloaderState : BaseState
             }
             else race.StartLevel(levelIndex);
         });
+    }
+
+    private void Opened(string screen)
+    {
+        finished = true;
+        Log.Info($"PreloaderState -> opened the {screen}");
+    }
+
+    /// <summary>Opens the screen the command line asked for; false when it asked for none.</summary>
+    private bool LaunchScreen(string? screen)
+    {
+        switch (screen)
+        {
+            case StartRequest.WorldScreen:
+                SwitchState<WorldSelectorState>(callback: () => Opened(screen));
+                return true;
+            case StartRequest.GarageScreen:
+                SwitchState<CustomizationSelectorState>(callback: () => Opened(screen));
+                return true;
+            case StartRequest.SettingsScreen:
+                SwitchState<SettingsState>(callback: () => Opened(screen));
+                return true;
+            default:
+                return false;
+        }
     }
 }

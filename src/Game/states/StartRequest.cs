@@ -8,6 +8,9 @@ namespace OrvanKite.Game.States;
 /// </summary>
 public sealed class StartRequest
 {
+    /// <summary>Coins added to the profile once it is loaded (tests that buy things).</summary>
+    public int? grantCoins;
+
     /// <summary>The level to open (0-based); none: the profile's current level.</summary>
     public int? levelIndex;
 
@@ -22,4 +25,11 @@ public sealed class StartRequest
 
     /// <summary>The autopilot flies the level again after each finish.</summary>
     public bool restartAfterFinish = true;
+
+    /// <summary>A screen to open instead of the race: <see cref="WorldScreen"/>, <see cref="GarageScreen"/> or <see cref="SettingsScreen"/>; none: the race.</summary>
+    public string? screen;
+
+    public const string WorldScreen = "world";
+    public const string GarageScreen = "garage";
+    public const string SettingsScreen = "settings";
 }

@@ -106,6 +106,7 @@ public class ParticleSystemTests : RenderTest
         p.startLifetime = 10;
         p.Emit(3);
         ship.transform.position = new Vector3(5, 0, 0);
+        camera.transform.position = new Vector3(2.5f, 0, -10); // both places in view
         engine.RunFrames(1);
 
         var d = Assert.Single(backend.DrawsOf("fx"));

@@ -16,18 +16,20 @@ public class StartUpTests : BootTest
         var race = Boot();
         var preloader = EngineObject.FindObjectOfType<Preloader>()!;
         Assert.True(preloader.started);
-        Assert.Equal(["TimeController", "TimeTracker", "GamePrefs", "ContextManager", "ScreenBlocker", "StatesManager"],
+        Assert.Equal(["TimeController", "ScreenFader", "TimeTracker", "GamePrefs", "PlayCloudDataManager", "SoundManager", "MusicManager", "AdsService", "ContextManager", "ScreenBlocker", "GhostRecorder", "GhostPlayer", "StatesManager"],
             preloader.startOrder.Select(o => o.name));
         Assert.All(preloader.startOrder, o => Assert.True(o.activeInHierarchy));
         Assert.True(GamePrefs.initialized);
         Assert.Same(StatesManager.game, race);
         Assert.Same(race, StatesManager.instance!.current);
-        Assert.True(TimeController.hasInstance && ContextManager.hasInstance && TimeTracker.hasInstance);
+        Assert.True(TimeController.hasInstance && ContextManager.hasInstance && TimeTracker.hasInstance && OrvanKite.Game.Online.PlayCloudDataManager.hasInstance);
         Assert.True(EngineObject.FindObjectOfType<PreloaderState>(includeInactive: true)!.configLoaded);
         Assert.Equal("Loading…", OrvanKite.Game.Configs.LocalizationService.instance.Get("generic_loading_progress"));
         Assert.NotNull(race.currentPlayer);
         Assert.Same(race, race.currentPlayer!.race);
         Assert.Same(race, race.level!.race);
+        Assert.Same(race, OrvanKite.Game.Ghosts.GhostRecorder.instance!.race); // the race hands itself to the ghost services
+        Assert.Same(race, OrvanKite.Game.Ghosts.GhostPlayer.instance!.race);
     }
 
     [Fact]

@@ -5,6 +5,9 @@ using System.Text;
 
 namespace OrvanKite.Game.Tests.Online;
 
+/// <summary>What the server was sent: the method, the path with its raw query, the content type and the body.</summary>
+public sealed record ReceivedRequest(string method, string pathAndQuery, string? contentType, byte[] body);
+
 /// <summary>A real HTTP server on 127.0.0.1 inside the test process, answering by path and counting requests.</summary>
 public sealed class TestHttpServer : IDisposable
 {
@@ -12,6 +15,7 @@ public sealed class TestHttpServer : IDisposable
     private readonly ConcurrentDictionary<string, (int status, byte[] body)> m_routes = new();
     private readonly ConcurrentDictionary<string, Func<HttpListenerResponse, Task>> m_scripts = new();
     private readonly ConcurrentQueue<string> m_requests = new();
+    private readonly ConcurrentQueue<ReceivedRequest> m_received = new();
     private readonly Task m_loop;
 
     public TestHttpServer()
@@ -25,6 +29,7 @@ public sealed class TestHttpServer : IDisposable
     public int port { get; }
     public string baseUrl => $"http://127.0.0.1:{port}";
     public IReadOnlyCollection<string> requests => m_requests.ToArray();
+    public IReadOnlyList<ReceivedRequest> received => m_received.ToArray();
 
     public void Answer(string path, int status, string body) => Answer(path, status, Encoding.UTF8.GetBytes(body));
     public void Answer(string path, int status, byte[] body)
@@ -67,6 +72,11 @@ public sealed class TestHttpServer : IDisposable
             try { ctx = await m_listener.GetContextAsync(); }
             catch (Exception) { return; }
             var path = ctx.Request.Url!.AbsolutePath;
+            using (var received = new MemoryStream())
+            {
+                await ctx.Request.InputStream.CopyToAsync(received);
+                m_received.Enqueue(new ReceivedRequest(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? path, ctx.Request.ContentType, received.ToArray()));
+            }
             m_requests.Enqueue(path);
             var script = m_scripts.TryGetValue(path, out var s) ? s : Plain(path);
             _ = Task.Run(async () =>

@@ -52,6 +52,37 @@ public class MovingHazardTests : RaceTest
         return data;
     }
 
+    // A door that stands fully open only for a moment each cycle, and the ship launched right at
+    // the edge of where it sweeps: from a standstill there the gap never stays open long enough to
+    // cross, so the pilot must back off for a run-up rather than hover there for good.
+    [Theory]
+    [InlineData(League.Master)]
+    [InlineData(League.Expert)]
+    public void Held_at_the_edge_of_a_door_that_opens_only_briefly_the_pilot_backs_off_for_a_run_up(League league)
+    {
+        var lowest = float.PositiveInfinity;
+        var end = InLeague(league, () =>
+        {
+            var b = new LevelBuilder(new Vector2(0, 17.9f), new Vector2(0, 40));
+            MovingHazardCourses.Wall(b, 20, 6);
+            var clip = LevelBuilder.Clip(WrapMode.PingPong, "localPosition.x", (0, 0), (0.78f, 0), (1.5f, 7));
+            var door = b.MovingZone<DeathBlock>(new Vector2(0, 20), clip);
+            LevelBuilder.Box(door, new Vector2(7, 1.5f));
+            m_fx.Start(b);
+            var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            m_fx.race.steering = pilot;
+            Launch();
+            engine.RunUntil(() =>
+            {
+                if (m_fx.race.currentPlayer is { } ship && ship) lowest = MathF.Min(lowest, ship.transform.position.Y);
+                return m_fx.race.state != State.Active;
+            }, 60 * 50, 0.02f);
+            return m_fx.race.state;
+        });
+        Assert.Equal(State.PreFinish, end);
+        Assert.True(lowest < 17.9f - 2f, $"the ship went back to y = {lowest}");
+    }
+
     [Theory]
     [MemberData(nameof(CoursesInEveryLeague))]
     public void The_autopilot_times_its_way_through_moving_zones(string course, League league, float frameTime)

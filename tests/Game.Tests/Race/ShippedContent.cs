@@ -29,10 +29,20 @@ public static class ShippedContent
     // Composed once per run: every test flies the same bytes the game ships.
     private static readonly Lazy<List<ComposedAsset>> s_levels = new(() => ContentBuild.ComposeLevels(LevelSources()));
 
+    // Synthesised once per run, as the content build does.
+    private static readonly Lazy<List<(string name, string fileName, byte[] bytes)>> s_sounds =
+        new(() => OrvanKite.ContentBuilder.Sounds.SoundBook.BuildAll(Path.Combine(ContentDir(), "sound")));
+
+    /// <summary>Every sound of the game as the bundle holds it (name, file name, WAV bytes).</summary>
+    public static IReadOnlyList<(string name, string fileName, byte[] bytes)> Sounds() => s_sounds.Value;
+
     // Written once; each test opens its own bundle from the bytes and unloads it when done.
     private static readonly Lazy<byte[]> s_bundle = new(Write);
 
     public static AssetBundle MakeBundle() => AssetBundle.LoadFromMemory(s_bundle.Value)!;
+
+    /// <summary>The bundle's file, as a server would serve it.</summary>
+    public static byte[] BundleBytes() => s_bundle.Value;
 
     private static byte[] Write()
     {
@@ -49,7 +59,11 @@ public static class ShippedContent
         foreach (var (name, fileName, bytes) in OrvanKite.ContentBuilder.Screens.ScreenRecipes.Build(Art())) Add(name, fileName, bytes);
         foreach (var file in Directory.GetFiles(BundleSources(), "*.json"))
             w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
+        foreach (var file in Directory.GetFiles(BundleSources(), "*.mixer"))
+            w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
+        foreach (var (name, fileName, bytes) in s_sounds.Value) w.Add(name, fileName, bytes);
         pictures.ExceptWith(s_levels.Value.Select(a => a.name));
+        pictures.ExceptWith(s_sounds.Value.Select(a => a.name));
         var png = PngEncoder.EncodeRgba32([255, 255, 255, 255], 1, 1);
         foreach (var name in pictures) w.Add(name, "texture", name + ".png", png);
         return w.ToArray();

@@ -136,7 +136,7 @@ public class FinishScreenTests : ScreenTest
     }
 
     [Fact]
-    public void Next_after_the_last_level_and_menu_both_leave_the_race()
+    public void Next_after_the_last_level_and_menu_both_leave_the_race_for_the_level_map()
     {
         BootIdle();
         var last = player.totalLevelsCount - 1;
@@ -145,9 +145,11 @@ public class FinishScreenTests : ScreenTest
         player.UnlockWorldBlock(League.Newbie, LevelAccess.BlockOf(last + 1));
         var finish = Open(Run(level: last, stars: 1, newStars: 1));
         finish.HandleStartNext();
-        Assert.True(current.loop.quitRequested);
+        var states = OrvanKite.Game.States.StatesManager.instance!;
+        Assert.True(current.RunUntil(() => states.current is OrvanKite.Game.States.WorldSelectorState && !states.switchInProgress, 300));
+        Assert.False(current.loop.quitRequested);
         Assert.Equal(0, race.levelIndex); // nothing past the last level was built
-        Assert.Equal(0, OrvanKite.Game.States.StatesManager.instance!.stackSize);
+        Assert.Equal(0, states.stackSize);
     }
 
     [Fact]

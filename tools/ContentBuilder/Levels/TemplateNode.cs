@@ -16,6 +16,7 @@ public sealed class TemplateNode
     public int id => m_id;
     private readonly List<(int id, string type, JsonObject fields)> m_components = new();
     private readonly List<TemplateNode> m_children = new();
+    private readonly List<Func<JsonObject>> m_written = new();
 
     public readonly string name;
     /// <summary>Written only when false: an object the game activates itself.</summary>
@@ -56,6 +57,9 @@ public sealed class TemplateNode
         return child;
     }
 
+    /// <summary>A child written by someone else (a screen part made with the kit on the same ids).</summary>
+    public void AddChild(Func<JsonObject> write) => m_written.Add(write);
+
     public JsonObject ToJson()
     {
         var components = new JsonArray(new JsonObject
@@ -68,7 +72,8 @@ public sealed class TemplateNode
             components.Add(new JsonObject { ["id"] = id, ["type"] = type, ["fields"] = fields });
         var o = new JsonObject { ["id"] = m_id, ["name"] = name, ["components"] = components };
         if (!active) o["active"] = false;
-        if (m_children.Count > 0) o["children"] = new JsonArray(m_children.Select(c => (JsonNode)c.ToJson()).ToArray());
+        if (m_children.Count + m_written.Count > 0)
+            o["children"] = new JsonArray(m_children.Select(c => (JsonNode)c.ToJson()).Concat(m_written.Select(w => (JsonNode)w())).ToArray());
         return o;
     }
 

@@ -32,7 +32,7 @@ public static class SceneRecipes
             (Folder + "/SceneList.json", Write(list)),
             (Folder + "/Boot.prefab", Write(new JsonObject { ["prefab"] = 1, ["root"] = Screens.LoadingScreen.Build(kit).ToJson() })),
             (Folder + "/Redirect.prefab", Prefab(Redirect())),
-            (Folder + "/Preloader.prefab", Prefab(Preloader())),
+            (Folder + "/Preloader.prefab", Prefab(Preloader(kit))),
         ];
     }
 
@@ -46,10 +46,11 @@ public static class SceneRecipes
 
     /// <summary>
     /// The services in start-up order: the scheduler first (everyone posts to it), the timers
-    /// before the profile (a new profile starts its gift timer), the profile, the screens, and
+    /// before the profile (a new profile starts its gift timer), the profile, sound and music (the
+    /// volumes come from the profile), the rewarded videos (they mute the sound), the screens, and
     /// the states last, since entering the start state needs all of them.
     /// </summary>
-    private static TemplateNode Preloader()
+    private static TemplateNode Preloader(Screens.UiKit kit)
     {
         var ids = new TemplateIds();
         var holder = new TemplateNode(ids, "Preloader", Vector2.Zero);
@@ -69,15 +70,28 @@ public static class SceneRecipes
         var order = new List<TemplateNode>
         {
             Service("TimeController", Game + "Runtime.TimeController"),
+            Screens.Overlays.Fader(kit, ids, services),
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
+            Service("PlayCloudDataManager", Game + "Online.PlayCloudDataManager"),
+            Service("SoundManager", Game + "Audio.SoundManager"),
+            Service("MusicManager", Game + "Audio.MusicManager"),
+            Service("AdsService", Game + "Ads.AdsService"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
             Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
+            // The recorder before the ghost player: at a finish the upload starts before the player looks at it.
+            Service("GhostRecorder", Game + "Ghosts.GhostRecorder"),
+            Service("GhostPlayer", Game + "Ghosts.GhostPlayer"),
         };
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
         var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
+        states.Child("WorldSelectorState", Vector2.Zero).Add(Game + "States.WorldSelectorState");
         states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
+        states.Child("CustomizationSelectorState", Vector2.Zero).Add(Game + "States.CustomizationSelectorState");
+        states.Child("CustomizationShipState", Vector2.Zero).Add(Game + "States.CustomizationShipState", new JsonObject { ["cameraFov"] = 14f });
+        states.Child("CustomizationTrailState", Vector2.Zero).Add(Game + "States.CustomizationTrailState", new JsonObject { ["cameraFov"] = 14f });
+        states.Child("SettingsState", Vector2.Zero).Add(Game + "States.SettingsState");
         states.Add(Game + "States.StatesManager", new JsonObject { ["m_startState"] = TemplateNode.Ref(preloaderState) });
         order.Add(states);
 

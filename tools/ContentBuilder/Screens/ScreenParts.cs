@@ -109,20 +109,7 @@ public static class ScreenParts
     {
         var node = parent.Child(name, place);
         kit.Picture(node, sprite, Color.white, sliced: true, raycastTarget: true);
-        node.Add(typeof(Button), new JsonObject
-        {
-            ["transition"] = "ColorTint, Scale",
-            ["pressedScale"] = 0.96f,
-            ["onClick"] = new JsonObject
-            {
-                ["persistentCalls"] = new JsonArray(new JsonObject
-                {
-                    ["target"] = TemplateNode.Ref(targetId),
-                    ["methodName"] = method,
-                    ["argument"] = "None",
-                }),
-            },
-        });
+        node.Add(typeof(Button), UiKit.ClickingButton(targetId, method));
         kit.Localized(node, "Label", UiPlace.Fill(8), key, label);
         return node;
     }

@@ -75,20 +75,7 @@ public sealed class UiKit(UiTheme theme)
     {
         var node = parent.Child(name, place);
         Image(node, style.fill);
-        node.Add(typeof(Button), new JsonObject
-        {
-            ["transition"] = "ColorTint, Scale",
-            ["pressedScale"] = 0.96f,
-            ["onClick"] = new JsonObject
-            {
-                ["persistentCalls"] = new JsonArray(new JsonObject
-                {
-                    ["target"] = TemplateNode.Ref(targetId),
-                    ["methodName"] = method,
-                    ["argument"] = "None",
-                }),
-            },
-        });
+        node.Add(typeof(Button), ClickingButton(targetId, method));
         Label(node, "Label", UiPlace.Fill(), label, style.label);
         return node;
     }
@@ -99,4 +86,23 @@ public sealed class UiKit(UiTheme theme)
         ["alpha"] = alpha,
         ["blocksRaycasts"] = blocksRaycasts,
     });
+
+    /// <summary>A persistent event calling <paramref name="method"/> on the component <paramref name="targetId"/> (a click, a value change).</summary>
+    public static JsonObject Call(int targetId, string method) => new()
+    {
+        ["persistentCalls"] = new JsonArray(new JsonObject
+        {
+            ["target"] = TemplateNode.Ref(targetId),
+            ["methodName"] = method,
+            ["argument"] = "None",
+        }),
+    };
+
+    /// <summary>The saved fields of a button that tints and shrinks a little when pressed and calls <paramref name="method"/>.</summary>
+    public static JsonObject ClickingButton(int targetId, string method, float pressedScale = 0.96f) => new()
+    {
+        ["transition"] = "ColorTint, Scale",
+        ["pressedScale"] = pressedScale,
+        ["onClick"] = Call(targetId, method),
+    };
 }

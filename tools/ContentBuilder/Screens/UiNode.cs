@@ -26,6 +26,7 @@ public sealed class UiNode
 
     public string name { get; }
     public UiPlace? place { get; }
+    public IReadOnlyList<UiNode> children => m_children;
     public int id { get; }
     public int transformId { get; }
     /// <summary>Written only when false: an object that something shows later.</summary>
@@ -49,6 +50,10 @@ public sealed class UiNode
     }
 
     /// <summary>Replaces the saved fields of a component added earlier (for references to objects made after it).</summary>
+    /// <summary>The id of the first component of class <paramref name="type"/> added to this node.</summary>
+    public int ComponentId(Type type) =>
+        m_components.Find(c => c.type == type.FullName) is { type: not null } c ? c.id : throw new ArgumentException("no " + type.Name + " on " + name);
+
     public void SetFields(int componentId, JsonObject fields)
     {
         var i = m_components.FindIndex(c => c.id == componentId);

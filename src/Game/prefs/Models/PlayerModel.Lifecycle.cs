@@ -107,6 +107,7 @@ public partial class PlayerModel
         if (m_subscribedController) UnsubscribeFromLifecycle();
         controller.onAppPause += ForceSave;
         controller.onAppQuit += ForceSave;
+        controller.onLateFrame += CloudSaveDaemon;
         m_subscribedController = controller;
     }
 
@@ -115,6 +116,7 @@ public partial class PlayerModel
         if (m_subscribedController is null) return;
         m_subscribedController.onAppPause -= ForceSave;
         m_subscribedController.onAppQuit -= ForceSave;
+        m_subscribedController.onLateFrame -= CloudSaveDaemon;
         m_subscribedController = null;
     }
 

@@ -1,3 +1,4 @@
+using OrvanKite.Game.Effects;
 using OrvanKite.Engine;
 using OrvanKite.Game.Configs;
 using OrvanKite.Game.Race;
@@ -47,13 +48,24 @@ public sealed partial class UIFinish
         if (GameState.current is not { } race || !race.StartLevel(next)) HandleExit();
     }
 
-    /// <summary>Leaves the race. The game has no main menu yet, so leaving the race closes the game.</summary>
+    /// <summary>
+    /// Leaves the race for the level map, behind a screen fade, with the stacks cleared: until the
+    /// main menu exists the map is where the game's menus begin. Without a map the game closes.
+    /// </summary>
     public void HandleExit()
     {
         Deactivate(this);
-        if (StatesManager.hasInstance) StatesManager.instance!.ClearStacks();
-        Log.Info("UIFinish -> leaving the race: closing the game");
-        Application.Quit();
+        var states = StatesManager.hasInstance ? StatesManager.instance : null;
+        states?.ClearStacks();
+        if (states?.Get<WorldSelectorState>() is null)
+        {
+            Log.Info("UIFinish -> leaving the race: closing the game");
+            Application.Quit();
+            return;
+        }
+        void ToMap() => states.Switch<WorldSelectorState>(addToStack: false);
+        if (ScreenFader.hasInstance) ScreenFader.instance!.Fade(ToMap);
+        else ToMap();
     }
 
     public void HandleShare() => ShareScreenshot();

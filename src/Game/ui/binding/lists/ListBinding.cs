@@ -158,6 +158,8 @@ public sealed partial class ListBinding : BaseBinding<ListProperty>
     private BaseListElement InstantiateElement(BaseListElementData record, int index)
     {
         var e = Instantiate(m_elementTemplate!, m_content);
+        // A row template kept switched off inside its screen gives switched-off copies.
+        if (!e.gameObject.activeSelf) e.gameObject.SetActive(true);
         if (index != -1) e.transform.SetSiblingIndex(m_newOnTop ? 0 : index);
         e.Init(record);
         if (m_canDragElements && e is BaseDraggableListElement d)

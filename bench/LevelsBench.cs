@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using OrvanKite.App.Demos;
+using OrvanKite.Engine;
+using OrvanKite.Engine.Headless;
+using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Race;
+using OrvanKite.Game.Runtime;
+
+namespace OrvanKite.Bench;
+
+/// <summary>
+/// Every shipped level flown by the autopilot in every league, headless, one frame per physics
+/// step, as the batch run flies them: the rate in simulated seconds per wall-clock second (the
+/// scene's set-up, the pilot's map and its planning included), the slowest frame, and the time
+/// the pilot's map takes to build on each level.
+/// </summary>
+internal static class LevelsBench
+{
+    private const double MaxRunSeconds = 180;
+
+    public static void Run()
+    {
+        var main = ShippedBundle.main;
+        if (main is null)
+        {
+            Console.WriteLine("race.levels: skipped (no shipped bundle)");
+            return;
+        }
+        var levels = 0;
+        while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
+        // One pass first for the JIT, so the figures are of optimised code.
+        FlyAll(main, levels, [League.Master]);
+        var pause0 = GC.GetTotalPauseDuration();
+        var gen2 = GC.CollectionCount(2);
+        var b = FlyAll(main, levels, [League.Newbie, League.Master, League.Expert]);
+        Measure.Report("race.levels.runs_finished", b.finished, $"of {b.runs} runs");
+        Measure.Report("race.levels.sim_seconds_per_wall_second", b.simulated / b.wall, "x");
+        Measure.Report("race.levels.wall", b.wall, "s");
+        Measure.Report("race.levels.worst_frame.flying", b.worstFlying, $"ms (level {b.worstFlyingLevel})");
+        Measure.Report("race.levels.flying_frames_over_4ms", b.flyingOver4ms, $"of {b.simulated / Time.fixedDeltaTime:0} frames");
+        Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; the first two frames open the scene and the level)");
+        Measure.Report("race.levels.gc_pause", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, $"ms ({GC.CollectionCount(2) - gen2} full collections)");
+        GridBuilds(main, levels);
+    }
+
+    private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel, int flyingOver4ms);
+
+    private static Batch FlyAll(AssetBundle main, int levels, League[] leagues)
+    {
+        int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0, over4 = 0;
+        double simulated = 0, flying = 0, before = 0;
+        var total = Stopwatch.StartNew();
+        foreach (var league in leagues)
+            for (var i = 0; i < levels; i++)
+            {
+                var run = Fly(main, i, league);
+                runs++;
+                if (run.finished) finished++;
+                over4 += run.flyingOver4ms;
+                simulated += run.frames * Time.fixedDeltaTime;
+                if (run.slowestFlying > flying) (flying, flyingLevel) = (run.slowestFlying, i + 1);
+                if (run.slowestBefore > before) (before, beforeLevel) = (run.slowestBefore, i + 1);
+            }
+        total.Stop();
+        return new Batch(runs, finished, simulated, total.Elapsed.TotalSeconds, flying, flyingLevel, before, beforeLevel, over4);
+    }
+
+    private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore, int flyingOver4ms);
+
+    // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down).
+    private static RunResult Fly(AssetBundle main, int levelIndex, League league)
+    {
+        using var engine = new HeadlessEngine();
+        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
+        var t = Stopwatch.GetTimestamp();
+        var race = BenchRace.Open(engine, main, levelIndex, league, frameTime: Time.fixedDeltaTime);
+        var slowestBefore = Stopwatch.GetElapsedTime(t).TotalMilliseconds / 2;
+        if (race is null) return default;
+        var died = false;
+        race.onFinish += (_, _, done, _) => died |= !done;
+        var frames = 2;
+        var slowest = 0.0;
+        var over4 = 0;
+        var limit = (int)(MaxRunSeconds / Time.fixedDeltaTime);
+        while (!died && race.state is not (GameState.State.PreFinish or GameState.State.Finish) && frames < limit)
+        {
+            var flying = race.state == GameState.State.Active;
+            var t0 = Stopwatch.GetTimestamp();
+            engine.RunFrames(1, Time.fixedDeltaTime);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (flying) slowest = Math.Max(slowest, ms);
+            if (flying && ms > 4.0) over4++;
+            else slowestBefore = Math.Max(slowestBefore, ms);
+            frames++;
+        }
+        return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore, over4);
+    }
+
+    // The pilot's map on its own, level by level: the worst and the sum.
+    private static void GridBuilds(AssetBundle main, int levels)
+    {
+        double worst = 0, sum = 0;
+        var worstLevel = 0;
+        for (var i = 0; i < levels; i++)
+        {
+            using var engine = new HeadlessEngine();
+            if (BenchRace.Open(engine, main, i, League.Newbie, frameTime: Time.fixedDeltaTime)?.level is not { } level) continue;
+            // The best of three builds: the figure is of the work, not of what else the machine runs.
+            var ms = double.MaxValue;
+            AutopilotGrid? gnew = null;
+            for (var k = 0; k < 3; k++)
+            {
+                var sw = Stopwatch.StartNew();
+                gnew = new AutopilotGrid(level);
+                ms = Math.Min(ms, sw.Elapsed.TotalMilliseconds);
+            }
+            sum += ms;
+            if (ms > worst) (worst, worstLevel) = (ms, i + 1);
+        }
+        Measure.Report("race.levels.grid_build.worst", worst, $"ms (level {worstLevel})");
+        Measure.Report("race.levels.grid_build.mean", sum / Math.Max(1, levels), "ms");
+    }
+}

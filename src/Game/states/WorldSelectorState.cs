@@ -1,0 +1,21 @@
+using OrvanKite.Game.UI.Screens;
+
+namespace OrvanKite.Game.States;
+
+/// <summary>The level map with the top bar over it.</summary>
+public sealed class WorldSelectorState : BaseState
+{
+    public WorldSelectorState() => m_stateType = StateType.Menu;
+
+    protected override void OnPreload()
+    {
+        Preload<UIWorldSelector>();
+        Preload<UITopMenu>();
+    }
+
+    protected override void OnActivate()
+    {
+        Activate<UIWorldSelector>();
+        Activate<UITopMenu>();
+    }
+}

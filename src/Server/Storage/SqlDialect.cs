@@ -1,0 +1,124 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace OrvanKite.Server.Storage;
+
+/// <summary>The few places where SQLite and PostgreSQL differ; every statement else is shared.</summary>
+public abstract class SqlDialect
+{
+    public abstract string name { get; }
+    public abstract DbConnection Open();
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>Row-lock suffix for a read that a write in the same transaction depends on.</summary>
+    public abstract string forUpdate { get; }
+    public abstract string autoId { get; }
+    /// <summary>Options for a table of few rows updated all the time (the rank tree's upper nodes).</summary>
+    public virtual string hotRowTable => "";
+    /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
+    public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
+
+    /// <summary>
+    /// Waited on before a write transaction. SQLite takes one writer at a time and makes the others
+    /// poll with growing sleeps, so this process queues its own writers instead; PostgreSQL locks rows.
+    /// </summary>
+    public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Settings a writing connection needs, before its transaction begins.</summary>
+    public virtual void PrepareWrite(DbConnection connection) { }
+}
+
+public sealed class SqliteDialect : SqlDialect
+{
+    private readonly string m_connection;
+
+    public SqliteDialect(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        m_connection = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        using var wal = c.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode=WAL;";
+        wal.ExecuteNonQuery();
+    }
+
+    private readonly SemaphoreSlim m_writer = new(1, 1);
+
+    public override string name => "sqlite";
+
+    public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await m_writer.WaitAsync(ct);
+        return new Release(m_writer);
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        private SemaphoreSlim? m_gate = gate;
+        public void Dispose() => Interlocked.Exchange(ref m_gate, null)?.Release();
+    }
+    public override string forUpdate => "";
+    public override string autoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override DbConnection Open()
+    {
+        var c = new SqliteConnection(m_connection);
+        c.Open();
+        return c;
+    }
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(m_connection);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    // In WAL mode NORMAL still survives a crash of the process; only a power cut may lose the last
+    // commits. A setting of the connection, so writers set it (pooled connections come back unknown).
+    public override void PrepareWrite(DbConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        cmd.ExecuteNonQuery();
+    }
+
+    // SQLite lets one writer in at a time; the immediate transaction of the migration is the lock.
+    public override void LockMigrations(DbConnection connection, DbTransaction transaction) { }
+}
+
+public sealed class PostgresDialect : SqlDialect
+{
+    private const long MigrationLockKey = 0x4f4b_5253; // any constant shared by every instance
+    private readonly NpgsqlDataSource m_source;
+
+    public PostgresDialect(string connectionString) => m_source = NpgsqlDataSource.Create(connectionString);
+
+    public override string name => "postgresql";
+    public override string forUpdate => " FOR UPDATE";
+    public override string autoId => "BIGSERIAL PRIMARY KEY";
+    // Room on each page, so an update of a count stays on its page and the old version is pruned there.
+    public override string hotRowTable => " WITH (fillfactor = 50)";
+
+    public override DbConnection Open() => m_source.OpenConnection();
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_source.OpenConnectionAsync(ct);
+
+    public override void LockMigrations(DbConnection connection, DbTransaction transaction)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = "SELECT pg_advisory_xact_lock(@key)";
+        var p = cmd.CreateParameter();
+        p.ParameterName = "key";
+        p.Value = MigrationLockKey;
+        cmd.Parameters.Add(p);
+        cmd.ExecuteNonQuery();
+    }
+}

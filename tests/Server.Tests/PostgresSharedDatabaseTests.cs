@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using OrvanKite.Server.Tests.Support;
+
+namespace OrvanKite.Server.Tests;
+
+/// <summary>Two servers on one PostgreSQL database, as behind a load balancer, taking uploads at once.</summary>
+public sealed class PostgresSharedDatabaseTests : IClassFixture<PostgresServerFixture>
+{
+    private readonly PostgresServerFixture m_fixture;
+    public PostgresSharedDatabaseTests(PostgresServerFixture fixture) => m_fixture = fixture;
+
+    [Fact]
+    public async Task Every_acknowledged_upload_is_stored_and_ranks_agree_across_both_servers()
+    {
+        const int league = 1, level = 7;
+        var servers = new[] { m_fixture.host, m_fixture.second };
+        var players = Enumerable.Range(0, 24).Select(i => (id: Runs.NewId(), nick: "Racer" + i)).ToArray();
+        var acknowledged = new ConcurrentDictionary<string, int>();
+        var bestTimes = new ConcurrentDictionary<string, float>();
+
+        // Every player uploads five runs, alternating servers, all players at once; the same
+        // player's runs also overlap, so one player's best moves on both servers together.
+        await Parallel.ForEachAsync(Enumerable.Range(0, players.Length * 5), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (k, _) =>
+        {
+            var (id, nick) = players[k % players.Length];
+            var time = 8f + (k * 7919 % 1000) / 50f; // 8 s to 28 s, spread
+            var server = servers[k % 2];
+            var (status, body) = await Runs.UploadAsync(server.http, league, id, Runs.Finish(nick, level, time));
+            Assert.True(status == 200, $"{status} {body}");
+            acknowledged.AddOrUpdate(id, 1, (_, n) => n + 1);
+            bestTimes.AddOrUpdate(id, time, (_, t) => MathF.Min(t, time));
+        });
+
+        foreach (var (id, _) in players)
+        {
+            Assert.Equal(acknowledged[id], await m_fixture.host.store.RunsOfAsync(id));
+            // The rank tree moved by both servers counts exactly the players strictly faster.
+            var best = bestTimes[id];
+            var expected = 1 + bestTimes.Values.Count(t => MathF.Round(t * 1000f) < MathF.Round(best * 1000f));
+            Assert.Equal(expected, await m_fixture.second.store.RankOfTimeAsync(league, level, (int)MathF.Round(best * 1000f), default));
+        }
+        // The ghost list holds each player once, at their best.
+        var ghosts = await m_fixture.host.store.GhostsNearAsync(league, level, 0, 0, 0, 100, default);
+        Assert.Equal(players.Length, ghosts.Count);
+    }
+}
