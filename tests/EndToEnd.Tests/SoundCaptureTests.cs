@@ -22,7 +22,7 @@ public sealed class SoundCaptureTests : IDisposable
         var conf = Path.Combine(m_dir.FullName, "alsa.conf");
         File.WriteAllText(conf, $"pcm.!default {{ type file; slave {{ pcm {{ type null }} }} file \"{fifo}\" format \"wav\" }}\nctl.!default {{ type null }}\n");
         using var app = AppProcess.Start(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf },
-            "--frames", "900", "--data-dir", Path.Combine(m_dir.FullName, "data"));
+            "--autoplay", "1", "--frames", "900", "--data-dir", Path.Combine(m_dir.FullName, "data")); // the autopilot starts the race by itself
 
         var open = Task.Run(() => new FileStream(fifo, FileMode.Open, FileAccess.Read));
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(60))));

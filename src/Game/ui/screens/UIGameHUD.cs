@@ -128,14 +128,19 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
     }
 
     /// <summary>
-    /// Leaves the race. The main menu will take the player here; until it exists, closing the
-    /// race closes the game (the profile is already saved at every finish).
+    /// Leaves the race: back to the menu it was opened from, or, when the game started straight
+    /// into the race, the game closes (the profile is already saved at every finish).
     /// </summary>
     public void HandleClose()
     {
         if (closeOverride is { } custom)
         {
             custom();
+            return;
+        }
+        if (menuBehind)
+        {
+            GoBack();
             return;
         }
         if (OrvanKite.Game.States.StatesManager.hasInstance) OrvanKite.Game.States.StatesManager.instance!.ClearStacks();
@@ -148,11 +153,18 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
 
     // The back key in the race is the close button.
     // A dialog over the race keeps it: the back key must not close the game behind the player's reading.
+    // With a menu behind the race (the level map), the states manager goes back to it.
     public override bool TryGoBack()
     {
-        if (!dialogOpen) HandleClose();
+        if (menuBehind && closeOverride is null) return true;
+        if (dialogOpen) return false; // closing the game behind a message the player is reading: no
+        HandleClose();
         return false;
     }
+
+    private static bool menuBehind =>
+        OrvanKite.Game.States.StatesManager.hasInstance &&
+        OrvanKite.Game.States.StatesManager.instance!.stack.Any(s => s && s.stateType == OrvanKite.Game.States.StateType.Menu);
 
     private static bool dialogOpen => IsUp<UIDialog>() || IsUp<UIImageDialog>() || IsUp<UITutorialDialog>();
 
