@@ -104,7 +104,12 @@ internal sealed class RunningApp : IDisposable
 
     public void Dispose()
     {
-        if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
+        if (!m_process.HasExited)
+        {
+            m_process.Kill(entireProcessTree: true);
+            // Gone before the next start: a dying game still holds its data folder's lock.
+            m_process.WaitForExit(10_000);
+        }
         m_process.Dispose();
     }
 }
