@@ -70,6 +70,10 @@ internal sealed partial class RaceByRealInput(RunningApp app, string window)
     /// <summary>Holds the mouse down in the middle and steers by dragging until the run leaves the Active phase.</summary>
     public bool FlyToFinish(TimeSpan timeout)
     {
+        // On a display shared with other test windows the game's window must be the one on top,
+        // as a player's is, or the drag lands elsewhere.
+        Xdo.Run("windowraise", window);
+        Xdo.Run("windowfocus", window);
         Xdo.MoveTo(window, MiddleX, MiddleY);
         Thread.Sleep(50);
         Xdo.Run("mousedown", "1");
@@ -87,6 +91,7 @@ internal sealed partial class RaceByRealInput(RunningApp app, string window)
     /// <summary>Steers with the arrow keys, held and let go as a player would, until the run leaves the Active phase.</summary>
     public bool FlyToFinishWithKeys(TimeSpan timeout)
     {
+        Xdo.Run("windowraise", window);
         Xdo.Run("windowfocus", window);
         var held = new HashSet<string>();
         void Want(string key, bool on)
