@@ -16,10 +16,14 @@ public sealed class DisplaySettingsWindowTests
             Xdo.MoveTo(window, 464, 607); // the full-screen box of the 540×960 window
             Xdo.QuickClick();
             Assert.True(app.WaitForOutput("Window -> full screen", TimeSpan.FromSeconds(10)), app.output);
+            // Left to close itself: a full-screen window that is killed leaves the display in its
+            // video mode, and every later window test on that display drags at the wrong size.
+            Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(90)).exitCode);
         }
         using (var again = AppProcess.Start("--screen", "settings", "--frames", "600", "--data-dir", folder))
         {
             Assert.True(again.WaitForOutput("Window -> full screen", TimeSpan.FromSeconds(60)), again.output);
+            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(90)).exitCode);
         }
         Directory.Delete(folder, true);
     }
