@@ -53,7 +53,7 @@ public static class RankingServer
         services.AddSingleton(settings);
         services.AddSingleton(new RunStore(dialect));
         services.AddSingleton(new Signature(settings.signatureSuffix, settings.signatureKey));
-        services.AddSingleton(new GhostRecordReader(new OrvanKite.Game.Ghosts.GhostCipher(settings.cipherPassword, Convert.FromHexString(settings.cipherSalt))));
+        services.AddSingleton(new GhostRecordReader(new RecordCipher(settings.cipherPassword, RecordCipher.ParseSalt(settings.cipherSalt))));
         services.AddSingleton(new RunJudge(settings));
         services.AddSingleton(new StaticFolder(settings.staticRoot));
         services.AddSingleton(sp => new LevelCatalog(settings.staticRoot, sp.GetRequiredService<ILoggerFactory>().CreateLogger<LevelCatalog>()));

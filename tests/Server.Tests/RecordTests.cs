@@ -6,7 +6,7 @@ namespace OrvanKite.Server.Tests;
 
 public sealed class RecordTests
 {
-    private static readonly GhostRecordReader s_reader = new(new OrvanKite.Game.Ghosts.GhostCipher(RecordWriter.Password, RecordWriter.Salt));
+    private static readonly GhostRecordReader s_reader = new(new RecordCipher(RecordWriter.Password, RecordWriter.Salt));
 
     [Fact]
     public void A_record_written_from_the_format_reads_back_field_for_field()
@@ -62,7 +62,7 @@ public sealed class RecordTests
     {
         // The IV reuses bytes 8..15 of the first block, then the first 8 of the third: the writer, made
         // apart from the server, encrypts with that layout, and a one-block record shows any slip.
-        var (key, iv) = OrvanKite.Game.Ghosts.GhostCipher.DeriveKeyAndIV(RecordWriter.Password, RecordWriter.Salt);
+        var (key, iv) = RecordCipher.Derive(System.Text.Encoding.UTF8.GetBytes(RecordWriter.Password), RecordWriter.Salt);
         Assert.Equal(32, key.Length);
         Assert.Equal(16, iv.Length);
         Assert.Equal(key[8..16], iv[..8]);

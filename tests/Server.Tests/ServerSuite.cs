@@ -71,7 +71,7 @@ public abstract partial class ServerSuite
         Assert.Empty(await GetJson($"/api/getghosts?v=1&lg=2&stg=15&t=12.5"));
 
         // Each entry's record decodes and carries the listed nickname.
-        var reader = new Records.GhostRecordReader(new OrvanKite.Game.Ghosts.GhostCipher(RecordWriter.Password, RecordWriter.Salt));
+        var reader = new Records.GhostRecordReader(new Records.RecordCipher(RecordWriter.Password, RecordWriter.Salt));
         foreach (var g in await GetJson($"/api/getghosts?v=1&lg={league}&stg={level}&t=0"))
             Assert.Equal(g.GetProperty("nick").GetString(), reader.TryRead(g.GetProperty("ghost").GetString()!, out _)!.nick);
     }

@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using OrvanKite.Game.Ghosts;
 
 namespace OrvanKite.Server.Records;
 
@@ -17,9 +16,9 @@ public sealed class GhostRecordReader
     private const int MaxNickBytes = 256;
     private const string TooLarge = "record inflates too far";
 
-    private readonly GhostCipher m_cipher;
+    private readonly RecordCipher m_cipher;
 
-    public GhostRecordReader(GhostCipher cipher) => m_cipher = cipher;
+    public GhostRecordReader(RecordCipher cipher) => m_cipher = cipher;
 
     /// <summary>The decoded record, or null with the reason it does not decode.</summary>
     public GhostRecord? TryRead(string text, out string? error)
