@@ -26,7 +26,7 @@ public sealed record AppOptions
     /// <summary>Not in the usage text: coins added to the profile at start, for tests that buy things.</summary>
     public int? grantCoins { get; init; }
 
-    /// <summary>Not in the usage text: logs the race's phase and the ship a few times a second, for tests that steer by real input.</summary>
+    /// <summary>Not in the usage text: logs the race's phase and the ship a few times a second, the current state and the buttons on screen with their places, for tests that play by real input.</summary>
     public bool traceRace { get; init; }
 
     /// <summary>Not in the usage text: saves a changing profile this many times and exits, for the crash-safety test.</summary>

@@ -27,7 +27,12 @@ public static class GameHost
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");
             StartScenes.Register(options);
             SceneManager.LoadScene(0);
-            if (options.traceRace) RaceTrace.Begin();
+            if (options.traceRace)
+            {
+                RaceTrace.Begin();
+                UiTrace.Begin();
+            }
+            if (!options.headless) ScreenshotKey.Begin();
 
             var frames = 0;
             var limit = options.frames ?? int.MaxValue;
