@@ -15,7 +15,7 @@ namespace OrvanKite.App;
 internal sealed class UiTrace : Component
 {
     private const float Interval = 0.2f;
-    private readonly List<Button> m_buttons = new();
+    private readonly List<Selectable> m_buttons = new(); // buttons, toggles, drop-downs, sliders, fields
     private readonly StringBuilder m_text = new();
     private string m_last = "";
     private string m_lastState = "";

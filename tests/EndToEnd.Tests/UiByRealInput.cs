@@ -45,15 +45,18 @@ internal sealed partial class UiByRealInput(RunningApp app, string window)
 
     public bool WaitForState(string name, TimeSpan timeout) => Until(() => state == name, timeout);
 
-    /// <summary>Waits for a button whose name ("Context/Object") ends with <paramref name="name"/> to be shown and to hold still.</summary>
-    public ButtonAt? WaitForButton(string name, TimeSpan timeout)
+    /// <summary>
+    /// Waits for a button whose name ("Context/Object") ends with <paramref name="name"/> (and whose
+    /// label is <paramref name="label"/>, when given) to be shown and to hold still.
+    /// </summary>
+    public ButtonAt? WaitForButton(string name, TimeSpan timeout, string? label = null)
     {
         ButtonAt? seen = null;
         var stillSince = DateTime.UtcNow;
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)
         {
-            var b = Buttons().FirstOrDefault(x => x.name.EndsWith(name, StringComparison.Ordinal));
+            var b = Buttons().FirstOrDefault(x => x.name.EndsWith(name, StringComparison.Ordinal) && (label is null || x.label == label));
             if (b != seen) { seen = b; stillSince = DateTime.UtcNow; }
             else if (b is not null && DateTime.UtcNow - stillSince > TimeSpan.FromMilliseconds(500)) return b; // done gliding in
             Thread.Sleep(100);
@@ -62,9 +65,9 @@ internal sealed partial class UiByRealInput(RunningApp app, string window)
     }
 
     /// <summary>Presses a button with the mouse; false when it did not show.</summary>
-    public bool Click(string name, TimeSpan? timeout = null)
+    public bool Click(string name, TimeSpan? timeout = null, string? label = null)
     {
-        var b = WaitForButton(name, timeout ?? TimeSpan.FromSeconds(15));
+        var b = WaitForButton(name, timeout ?? TimeSpan.FromSeconds(15), label);
         if (b is null) return false;
         ClickAt(b.x, b.y);
         return true;
