@@ -86,6 +86,24 @@ public class SoundManagerTests : AudioTest
     }
 
     [Fact]
+    public void The_race_countdown_beeps_once_for_each_of_three_two_one_and_again_on_a_restart()
+    {
+        Assert.NotNull(SoundManager.instance); // the game brings it up at start
+        var go = new GameObject("Countdown");
+        go.AddComponent<CanvasGroup>();
+        var countdown = go.AddComponent<OrvanKite.Game.UI.Screens.CountdownAnimation>();
+        countdown.Play();
+        Assert.True(engine.RunUntil(() => !countdown.isPlaying, 600, Time.fixedDeltaTime));
+        Assert.Equal(3, Played("countdown").Count());
+        countdown.Play();
+        engine.RunFrames(10);
+        countdown.Stop(); // the race left during the countdown
+        countdown.Play();
+        Assert.True(engine.RunUntil(() => !countdown.isPlaying, 600, Time.fixedDeltaTime));
+        Assert.Equal(7, Played("countdown").Count()); // 3, then the cut "3", then 3 more
+    }
+
+    [Fact]
     public void A_random_sound_plays_one_of_its_clips_once_and_an_empty_list_plays_nothing()
     {
         var clip = bundle.LoadAsset<AudioClip>("checkpoint")!;

@@ -17,6 +17,7 @@ public sealed class CountdownAnimation : Component
     private CanvasGroup? m_group;
     private float m_time = -1f;
     private string? m_goText;
+    private int m_beeped; // the last number that beeped: each of 3, 2, 1 beeps once as it pops in
 
     public bool isPlaying => m_time >= 0f;
 
@@ -26,6 +27,7 @@ public sealed class CountdownAnimation : Component
     {
         m_time = 0f;
         m_goText = null; // the language may have changed since the last start
+        m_beeped = 0;
         gameObject.SetActive(true);
         Apply();
     }
@@ -55,8 +57,13 @@ public sealed class CountdownAnimation : Component
         float phase;
         if (m_time < duration)
         {
-            var i = (int)(m_time / step);
+            var i = Math.Min(2, (int)(m_time / step));
             text = (3 - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (m_beeped != 3 - i)
+            {
+                m_beeped = 3 - i;
+                Audio.SoundManager.current?.PlayCountDown();
+            }
             phase = (m_time - i * step) / step;
         }
         else
