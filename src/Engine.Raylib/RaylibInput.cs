@@ -11,6 +11,7 @@ internal sealed class RaylibInput : IDisposable
     private static readonly (KeyCode key, KeyboardKey native)[] s_keys = BuildKeys();
     private bool m_mouseWasDown;
     private bool m_quickClickPending;
+    private readonly HashSet<int> m_tapped = new();
     private readonly X11ButtonPresses? m_presses = X11ButtonPresses.TryOpen();
 
     public void Dispose() => m_presses?.Dispose();
@@ -58,7 +59,11 @@ internal sealed class RaylibInput : IDisposable
             state.SetPointer(Raylib.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y), true);
         }
 
-        foreach (var (key, native) in s_keys) state.SetKey(key, Raylib.IsKeyDown(native));
+        // A key pressed and let go between two frames (a quick tap) leaves no trace in the key
+        // state; the queue of pressed keys keeps it, so it counts as down for this one frame.
+        m_tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_tapped.Add(k);
+        foreach (var (key, native) in s_keys) state.SetKey(key, Raylib.IsKeyDown(native) || m_tapped.Contains((int)native));
 
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))

@@ -28,6 +28,7 @@ public static class ArtRecipes
         ["button"] = UiArt.Button,
         ["panel"] = UiArt.Panel,
         ["clock"] = EffectArt.Clock,
+        ["steerArrow"] = EffectArt.SteerArrow,
         ["hazardCard"] = DialogArt.HazardCard,
         ["solid"] = (c, img, book) => c.Clear(img.Color(book, "color", "#FFFFFF")),
     };

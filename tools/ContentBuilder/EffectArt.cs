@@ -36,4 +36,31 @@ internal static class EffectArt
         using var dot = Ink.Fill(SKColors.White);
         c.DrawCircle(cx, cx, w * 0.045f, dot);
     }
+
+    /// <summary>
+    /// The steering arrow laid along the ship's push, pointing right: stretched to the push's
+    /// strength and centred ahead of the ship, so its left part (where the ship sits) stays clear;
+    /// a stem that fades in from the ship and a glowing head at the far end.
+    /// </summary>
+    public static void SteerArrow(SKCanvas c, ArtImage img, ArtBook book)
+    {
+        float w = img.width, h = img.height, cy = h / 2;
+        var color = img.Color(book, "color", "time");
+        float stemFrom = w * 0.42f, headFrom = w * 0.84f, tip = w * 0.985f;
+        using (var stem = new SKPaint { IsAntialias = true })
+        {
+            stem.Shader = SKShader.CreateLinearGradient(new SKPoint(stemFrom, 0), new SKPoint(headFrom, 0),
+                [Ink.Alpha(color, 0f), Ink.Alpha(color, 0.75f)], SKShaderTileMode.Clamp);
+            c.DrawRoundRect(new SKRect(stemFrom, cy - h * 0.1f, headFrom + h * 0.05f, cy + h * 0.1f), h * 0.1f, h * 0.1f, stem);
+        }
+        using var head = new SKPath();
+        head.MoveTo(tip, cy);
+        head.LineTo(headFrom - h * 0.05f, cy - h * 0.36f);
+        head.LineTo(headFrom + h * 0.1f, cy);
+        head.LineTo(headFrom - h * 0.05f, cy + h * 0.36f);
+        head.Close();
+        using (var g = Ink.Glow(Ink.Alpha(color, 0.7f), h * 0.08f)) c.DrawPath(head, g);
+        using var fill = Ink.Fill(Ink.Mix(color, SKColors.White, 0.35f));
+        c.DrawPath(head, fill);
+    }
 }

@@ -151,6 +151,30 @@ public class GameHudTests : BootTest
         if (expected > 0f) Assert.True(ship.direction.Y < 0f && MathF.Abs(ship.direction.X) < 1e-4f);
     }
 
+    [Fact]
+    public void A_held_drag_keeps_the_arrow_along_the_push_while_the_ship_turns_and_the_nickname_stays_upright()
+    {
+        var (_, hud, ship) = StartRacing();
+        var pixels = 0.4f * Camera.main!.pixelsPerUnit;
+        hud.OnFingerDown(7, Middle);
+        hud.OnFingerMoved(7, Middle + new Vector2(pixels, pixels)); // up and to the right, then held still
+        var arrow = ship.arrowRenderer!;
+        Assert.True(arrow.gameObject.activeInHierarchy);
+        var turnedFrom = ship.transform.rotation;
+        current.AdvanceRealTime(0.6);
+        Assert.True(MathF.Abs(ship.transform.rotation - turnedFrom) > 10f, "the ship did not turn toward the push");
+        Assert.Equal(45f, arrow.transform.rotation, 1);
+        var lead = hud.lastPointerDelta / MaxPower * UIGameHUD.MaxArrowShift * 0.5f;
+        Assert.Equal(ship.transform.position.X + lead.X, arrow.transform.position.X, 2);
+        Assert.Equal(ship.transform.position.Y + lead.Y, arrow.transform.position.Y, 2);
+        var nick = ship.nickRenderer!;
+        Assert.Equal(0f, nick.rotation, 3);
+        Assert.True(nick.position.Y > ship.transform.position.Y + 1f && MathF.Abs(nick.position.X - ship.transform.position.X) < 1e-3f);
+        hud.OnFingerUp(7);
+        Frames();
+        Assert.False(arrow.gameObject.activeInHierarchy);
+    }
+
     private static global::Prefs.Models.PlayerModel RaceProfileModel() => RaceProfile.model!;
 
     [Theory]

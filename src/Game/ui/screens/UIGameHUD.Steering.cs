@@ -156,6 +156,13 @@ public sealed partial class UIGameHUD
         if (race?.currentPlayer is { } ship && ship) ship.direction = v * DeltaToDirection;
     }
 
+    // The arrow hangs under the turning ship: re-laid every frame the steering holds, or it
+    // would turn with the ship away from the push it shows.
+    private void KeepArrowAlongSteering()
+    {
+        if (m_lastPointerId != DefaultPointerId || m_keysSteering) UpdateArrow(m_lastPointerDelta);
+    }
+
     // The arrow leads the ship along the steering, longer the harder it steers.
     private void UpdateArrow(Vector2 v)
     {

@@ -175,6 +175,7 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
         var keys = !dialogOpen;
         if (keys && m_showWaitForTap.value && inputEnabled && StartKeyDown()) HandleTapToStart();
         UpdateKeySteering(keys ? Time.unscaledDeltaTime : -1f);
+        KeepArrowAlongSteering();
         UpdateNavigator();
     }
 
