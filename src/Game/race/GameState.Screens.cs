@@ -1,4 +1,5 @@
 using OrvanKite.Game.Configs;
+using OrvanKite.Game.States;
 using OrvanKite.Game.UI.Contexts;
 using OrvanKite.Game.UI.Screens;
 
@@ -57,36 +58,52 @@ public partial class GameState
         player.Save();
     }
 
-    // Each kind of hazard is explained once, the first time a level has one.
+    // Each kind of hazard is explained once, the first time a level has one. A level that brings
+    // several at once shows them one after the other: a new message replaces the one on screen,
+    // so the next waits for the previous to be closed.
     private void ShowFirstEncounterTutorials(Level template)
     {
         if (contexts is null || RaceProfile.model is not { } player) return;
-        var changed = false;
+        var due = new List<(string key, UIImageDialogType type)>();
         if (player.showCheckpointTutorial && template.GetComponentInChildren<Checkpoint>(true) is not null)
         {
-            UIImageDialog.Show("tutorial_checkpoint".Localized(), UIImageDialogType.Checkpoint);
+            due.Add(("tutorial_checkpoint", UIImageDialogType.Checkpoint));
             player.showCheckpointTutorial = false;
-            changed = true;
         }
         // Time zones are death blocks too, so they also count as a first death zone.
         if (player.showDeathZoneTutorial && template.GetComponentInChildren<DeathBlock>(true) is not null)
         {
-            UIImageDialog.Show("tutorial_deathzone".Localized(), UIImageDialogType.DeathZone);
+            due.Add(("tutorial_deathzone", UIImageDialogType.DeathZone));
             player.showDeathZoneTutorial = false;
-            changed = true;
         }
         if (player.showTimeZoneTutorial && template.GetComponentInChildren<TimeBlock>(true) is not null)
         {
-            UIImageDialog.Show("tutorial_timezone".Localized(), UIImageDialogType.StopZone);
+            due.Add(("tutorial_timezone", UIImageDialogType.StopZone));
             player.showTimeZoneTutorial = false;
-            changed = true;
         }
         if (player.showBlackHoleTutorial && template.GetComponentInChildren<BlackHole>(true) is not null)
         {
-            UIImageDialog.Show("tutorial_blackhole".Localized(), UIImageDialogType.BlackHole);
+            due.Add(("tutorial_blackhole", UIImageDialogType.BlackHole));
             player.showBlackHoleTutorial = false;
-            changed = true;
         }
-        if (changed) player.Save();
+        if (due.Count == 0) return;
+        player.Save();
+        ShowInTurn(due, 0);
+    }
+
+    private void ShowInTurn(List<(string key, UIImageDialogType type)> due, int index)
+    {
+        if (index >= due.Count || !this || StatesManager.instance?.current != this) return; // the race was left meanwhile
+        var (key, type) = due[index];
+        UIImageDialog.Show(key.Localized(), type, index + 1 < due.Count ? () => StartRoutine(ShowWhenClosed(due, index + 1)) : null);
+    }
+
+    // The close button runs the callback before it closes its dialog: the next picture waits
+    // for that, or it would land on the closing window and go with it.
+    private System.Collections.IEnumerator ShowWhenClosed(List<(string key, UIImageDialogType type)> due, int index)
+    {
+        yield return null;
+        while (contexts?.Get<UIImageDialog>() is { } open && open && open.IsActive(true)) yield return null;
+        ShowInTurn(due, index);
     }
 }

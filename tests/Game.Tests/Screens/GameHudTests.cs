@@ -329,6 +329,22 @@ public class RaceTutorialTests : BootTest
         Assert.False(Up<UIImageDialog>());
     }
 
+    [Fact]
+    public void A_level_bringing_several_new_hazards_shows_each_picture_in_turn_as_the_previous_is_closed()
+    {
+        LoopService<StartRequest>.current.autopilot = false;
+        Boot(1); // level 2: the first checkpoints, death zones, time zones and black hole of a fresh profile
+        var seen = new List<UIImageDialogType>();
+        for (var i = 0; i < 6; i++)
+        {
+            current.AdvanceRealTime(0.6);
+            if (contexts.Get<UIImageDialog>() is not { isActivated: true } dialog) break;
+            seen.Add(dialog.type);
+            dialog.HandleClose();
+        }
+        Assert.Equal([UIImageDialogType.Checkpoint, UIImageDialogType.DeathZone, UIImageDialogType.StopZone, UIImageDialogType.BlackHole], seen);
+    }
+
     // Time zones are death blocks too: the first level with one explains both.
     [Theory]
     [InlineData(6, true, false, false)]
