@@ -21,7 +21,7 @@ public static class GameHost
         try
         {
             if (options.autoplayAll) return AutoplayRunner.Run(options);
-            IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings());
+            IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings { placementPath = WindowPlacement.defaultPath });
             ShareSheet.openFolder = !options.headless; // a player at the window sees where the shared picture went
             using var loop = new EngineLoop(new RealClock(), backend);
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");

@@ -48,6 +48,9 @@ public static class Application
     public static CultureInfo systemCulture => CultureInfo.CurrentUICulture;
     public static bool isFocused => s_isFocused;
     public static bool isPaused => s_isPaused;
+
+    /// <summary>The player is elsewhere: the window lost the focus or is minimised. The game stands still meanwhile.</summary>
+    public static bool inBackground => !s_isFocused || s_isPaused;
     public static bool isQuitting => s_isQuitting;
     public static bool isPlaying => EngineLoop.Current is { isShutDown: false };
 

@@ -99,6 +99,9 @@ public sealed partial class UIGameHUD
         ReleaseFinger();
     }
 
+    /// <summary>Lets go of the steering, as if the finger and every key came up (the window went to the background).</summary>
+    public void ReleaseSteering() => ReleaseFinger();
+
     private void ReleaseFinger()
     {
         var wasSteering = m_lastPointerId != DefaultPointerId || m_keysSteering;
