@@ -69,7 +69,14 @@ public sealed class RecordingBackend : IEngineBackend, IRenderDevice
         if (minimized != m_reportedMinimized) loop.NotifyPause(m_reportedMinimized = minimized);
         if (focused != m_reportedFocused) loop.NotifyFocus(m_reportedFocused = focused);
         Screen.SetSize(loop, width, height);
-        input.Feed(InputState.For(loop));
+        var state = InputState.For(loop);
+        if (focused && !minimized) input.Feed(state);
+        else
+        {
+            // A window without the focus (or out of sight) hears no keys or buttons.
+            state.BeginFrame();
+            state.EndFrame();
+        }
     }
 
     public void Render(EngineLoop loop)

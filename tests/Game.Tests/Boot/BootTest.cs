@@ -44,9 +44,13 @@ public abstract class BootTest : PrefsTest
     /// <summary>The engine now running: the test's own, or the last restart's.</summary>
     protected HeadlessEngine current => m_restarts.Count > 0 ? m_restarts[^1] : engine;
 
+    /// <summary>What the connectivity checks answer: the machine's own network must not change what a test sees.</summary>
+    protected bool networkUp = true;
+
     /// <summary>Opens the preloader with the shipped levels and waits until the race shows level <paramref name="levelIndex"/>.</summary>
     protected GameState Boot(int levelIndex = 0, League league = League.Newbie)
     {
+        InternetAccessibilityService.probe = () => networkUp;
         m_bundle ??= ShippedContent.MakeBundle();
         MainBundleLoader.UseBundle(m_bundle);
         var request = LoopService<StartRequest>.current;
