@@ -65,12 +65,14 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         if (minimized != m_wasMinimized)
         {
             m_wasMinimized = minimized;
+            Log.Info(minimized ? "Window -> minimised" : "Window -> restored");
             loop.NotifyPause(minimized);
         }
         var focused = Raylib.IsWindowFocused();
         if (focused != m_wasFocused)
         {
             m_wasFocused = focused;
+            Log.Info(focused ? "Window -> focused" : "Window -> lost the focus");
             loop.NotifyFocus(focused);
         }
         var height = Raylib.GetScreenHeight();

@@ -9,6 +9,7 @@ internal sealed class RaylibInput : IDisposable
     private const float StickDeadZone = 0.2f;
 
     private static readonly (KeyCode key, KeyboardKey native)[] s_keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> s_byNative = s_keys.ToDictionary(k => (int)k.native, k => k.key);
     private bool m_mouseWasDown;
     private bool m_quickClickPending;
     private readonly X11ButtonPresses? m_presses = X11ButtonPresses.TryOpen();
@@ -59,6 +60,11 @@ internal sealed class RaylibInput : IDisposable
         }
 
         foreach (var (key, native) in s_keys) state.SetKey(key, Raylib.IsKeyDown(native));
+        // A key pressed and let go between two frames (a quick tap, a key sent by a tool) is no
+        // longer down when we look, but its press is in the window's queue of this frame: it
+        // plays back as down this frame and up the next.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (s_byNative.TryGetValue(k, out var tapped) && !Raylib.IsKeyDown((KeyboardKey)k)) state.SetKey(tapped, true);
 
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))
