@@ -87,6 +87,46 @@ public sealed partial class DesktopWindowTests
         Directory.Delete(folder, true);
     }
 
+    [Fact]
+    public void A_race_stands_still_while_another_window_has_the_focus_and_goes_on_when_it_comes_back()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvankite-away").FullName;
+        var otherFolder = Directory.CreateTempSubdirectory("orvankite-other").FullName;
+        using var race = AppProcess.Start(AppProcess.ForegroundOnly, "--autoplay", "1", "--trace-race", "--frames", "100000", "--data-dir", folder);
+        var window = Xdo.WaitForWindow(race.pid, TimeSpan.FromSeconds(60));
+        Assert.True(race.WaitForOutput("RaceTrace state=Active", TimeSpan.FromSeconds(60)), race.output);
+
+        using (var other = AppProcess.Start("--screen", "world", "--frames", "400", "--data-dir", otherFolder))
+        {
+            var otherWindow = Xdo.WaitForWindow(other.pid, TimeSpan.FromSeconds(60));
+            Xdo.Run("windowmove", otherWindow, "700", "0");
+            Xdo.Run("windowfocus", "--sync", otherWindow);
+            Assert.True(race.WaitForOutput("GameState -> paused", TimeSpan.FromSeconds(10)), race.output);
+            var pausedAt = race.output.Length;
+            Thread.Sleep(2000);
+            var away = Ships(race.output[pausedAt..]);
+            Assert.True(away.Count >= 3, race.output);
+            Assert.Single(away.Skip(1).Distinct()); // the ship does not move while the player is away
+
+            Xdo.Run("windowfocus", "--sync", window);
+            Assert.True(race.WaitForOutput("GameState -> resumed", TimeSpan.FromSeconds(10)), race.output);
+            var backAt = race.output.Length;
+            Thread.Sleep(1500);
+            Assert.True(Ships(race.output[backAt..]).Distinct().Count() > 1, race.output); // and flies on
+            Assert.Equal(0, other.WaitForExit(TimeSpan.FromSeconds(90)).exitCode);
+        }
+        X11Close.RequestClose(window);
+        Assert.Equal(0, race.WaitForExit(TimeSpan.FromSeconds(30)).exitCode);
+        Directory.Delete(folder, true);
+        Directory.Delete(otherFolder, true);
+    }
+
+    private static List<string> Ships(string output) =>
+        ShipText().Matches(output).Select(m => m.Groups[1].Value).ToList();
+
+    [GeneratedRegex(@"RaceTrace state=Active .*?ship=(\S+)")]
+    private static partial Regex ShipText();
+
     private static void PressF11(string window)
     {
         Xdo.Run("windowfocus", "--sync", window);
