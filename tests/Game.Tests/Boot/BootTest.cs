@@ -73,6 +73,21 @@ public abstract class BootTest : PrefsTest
             (int)(seconds / Time.fixedDeltaTime), Time.fixedDeltaTime) && !died;
     }
 
+    /// <summary>The first race after installing explains the controls and the first checkpoint: read and closed.</summary>
+    protected void CloseDialogs()
+    {
+        var contexts = UI.Contexts.ContextManager.instance!;
+        for (var i = 0; i < 10; i++)
+        {
+            current.AdvanceRealTime(0.4);
+            if (contexts.Get<UI.Screens.UIImageDialog>() is { isActivated: true } image) image.HandleClose();
+            else if (contexts.Get<UI.Screens.UITutorialDialog>() is { isActivated: true } tutorial) tutorial.HandleClose();
+            else if (contexts.Get<UI.Screens.UIDialog>() is { isActivated: true } dialog) dialog.HandleClose();
+            else return;
+        }
+        Assert.Fail("a dialog stays up");
+    }
+
     /// <summary>Closes the game the way the window's close does (quit notifications, then teardown) and opens it again.</summary>
     protected void Restart(IEngineBackend? backend = null)
     {

@@ -155,21 +155,6 @@ public sealed class DesktopWindowTests : BootTest
         Assert.Equal(1, Warnings(race, warning, restarts: 2));
     }
 
-    // The first race after installing explains the controls: read and closed.
-    private void CloseDialogs()
-    {
-        var contexts = ContextManager.instance!;
-        for (var i = 0; i < 10; i++)
-        {
-            current.AdvanceRealTime(0.4);
-            if (contexts.Get<UIImageDialog>() is { isActivated: true } image) image.HandleClose();
-            else if (contexts.Get<UITutorialDialog>() is { isActivated: true } tutorial) tutorial.HandleClose();
-            else if (contexts.Get<UIDialog>() is { isActivated: true } dialog) dialog.HandleClose();
-            else return;
-        }
-        Assert.Fail("a dialog stays up");
-    }
-
     // Restarts the level a number of times and counts how often the warning came up (each one is closed).
     private int Warnings(GameState race, string warning, int restarts)
     {
