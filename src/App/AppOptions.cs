@@ -23,6 +23,9 @@ public sealed record AppOptions
     public string? settingsFile { get; init; }
     public string? screen { get; init; }
 
+    /// <summary>The game goes on while its window is in the background (a demo on a second screen, a recording, the window tests).</summary>
+    public bool runInBackground { get; init; }
+
     /// <summary>Not in the usage text: coins added to the profile at start, for tests that buy things.</summary>
     public int? grantCoins { get; init; }
 
@@ -54,6 +57,8 @@ public sealed record AppOptions
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
           --screen NAME      open a screen instead of the race: world (the level map), garage, settings
+          --run-in-background  keep racing and playing music while the window is in the background
+                             (by default the game pauses when its window loses focus or is minimised)
           --help             show this text
         """;
 
@@ -164,6 +169,9 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     o = o with { headless = true };
+                    break;
+                case "--run-in-background":
+                    o = o with { runInBackground = true };
                     break;
                 case "--trace-race":
                     o = o with { traceRace = true };

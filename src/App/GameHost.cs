@@ -21,9 +21,10 @@ public static class GameHost
         try
         {
             if (options.autoplayAll) return AutoplayRunner.Run(options);
-            IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings());
+            IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings { placementPath = WindowPlacement.defaultPath });
             ShareSheet.openFolder = !options.headless; // a player at the window sees where the shared picture went
             using var loop = new EngineLoop(new RealClock(), backend);
+            Application.runInBackground = options.runInBackground;
             Log.Info($"Orvan Kite {Application.version} starting; data in {Application.persistentDataPath}");
             StartScenes.Register(options);
             SceneManager.LoadScene(0);

@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     private bool m_wasMinimized;
     private bool m_wasFocused = true;
     private bool m_windowOpen;
+    private DesktopRect? m_windowed;
     private RaylibTextures? m_textures;
     private RaylibFonts? m_fonts;
     private RaylibRenderDevice? m_device;
@@ -39,6 +40,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         m_overlay = new RenderStatsOverlay(RenderStats.For(loop));
         RenderRegistry.For(loop).AddScreenDrawer(m_overlay);
         loop.SetService<ITextMeasurer>(m_fonts);
+        RestorePlacement(loop);
         Screen.SetSize(loop, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         m_audio = new RaylibAudioDevice();
@@ -50,29 +52,28 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         // Raylib polls the window's events inside EndDrawing; here we read what they left.
         if (Raylib.WindowShouldClose())
         {
+            // The window's close button or the window manager's close: the same way out as the
+            // game's own exit, so the quit notifications save the profile on the way.
+            if (!loop.quitRequested) Log.Info("Window -> closed by the window system");
             loop.RequestQuit();
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleFullscreen();
-            Screen.ReportFullScreen(loop, Raylib.IsWindowFullscreen());
-        }
-        ApplyDisplayRequest(loop);
+        ApplyDisplayRequest(loop); // F11 is read by the loop and arrives here as a request
         if (Raylib.IsKeyPressed(KeyboardKey.F3) && m_overlay is not null) m_overlay.visible = !m_overlay.visible;
 
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_wasMinimized)
         {
             m_wasMinimized = minimized;
+            Log.Info(minimized ? "Window -> minimised" : "Window -> restored");
             loop.NotifyPause(minimized);
         }
         var focused = Raylib.IsWindowFocused();
         if (focused != m_wasFocused)
         {
             m_wasFocused = focused;
+            Log.Info(focused ? "Window -> focused" : "Window -> lost the focus");
             loop.NotifyFocus(focused);
-            if (!focused) InputState.For(loop).Reset(); // nothing stays held while we are away
         }
         var height = Raylib.GetScreenHeight();
         Screen.SetSize(loop, Raylib.GetScreenWidth(), height);
@@ -86,23 +87,79 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
         set { if (m_overlay is not null) m_overlay.visible = value; }
     }
 
-    // The settings screen asks for full screen or a window size; the window follows here.
-    private static void ApplyDisplayRequest(EngineLoop loop)
+    // The settings screen (or F11) asks for full screen or a window size; the window follows here.
+    // Going full screen takes the monitor's own size; coming back puts the window where and as
+    // big as it was before, or at the size last asked for meanwhile.
+    private void ApplyDisplayRequest(EngineLoop loop)
     {
         if (!Screen.TakeDisplayRequest(loop, out var fullScreen, out var size)) return;
-        if (size is { } s && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(s.width, s.height);
-        if (fullScreen is { } on && on != Raylib.IsWindowFullscreen())
+        var isFull = Raylib.IsWindowFullscreen();
+        if (size is { } s)
         {
-            // Full screen at the monitor's own size; back in a window at the size last asked for.
+            if (!isFull) Raylib.SetWindowSize(s.width, s.height);
+            else if (m_windowed is { } w) m_windowed = w with { width = s.width, height = s.height };
+        }
+        if (fullScreen is { } on && on != isFull)
+        {
             if (on)
             {
+                m_windowed = CurrentWindowRect();
                 var monitor = Raylib.GetCurrentMonitor();
                 Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
             }
-            Raylib.ToggleFullscreen();
-            if (!on && size is { } back) Raylib.SetWindowSize(back.width, back.height);
+            else
+            {
+                Raylib.ToggleFullscreen();
+                var back = m_windowed ?? (size is { } asked ? new DesktopRect(0, 0, asked.width, asked.height) : (DesktopRect?)null);
+                if (back is { } b)
+                {
+                    Raylib.SetWindowSize(b.width, b.height);
+                    if (m_windowed is not null) Raylib.SetWindowPosition(b.x, b.y);
+                }
+            }
         }
+        Screen.ReportFullScreen(loop, Raylib.IsWindowFullscreen());
         Log.Info($"Window -> {(Raylib.IsWindowFullscreen() ? "full screen" : "windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    private static DesktopRect CurrentWindowRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new DesktopRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static List<DesktopRect> Monitors()
+    {
+        var list = new List<DesktopRect>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new DesktopRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    // The window opens where the player left it, when that place is still on a monitor.
+    private void RestorePlacement(EngineLoop loop)
+    {
+        if (m_settings.placementPath is not { } path) return;
+        if (WindowPlacement.LoadFitting(path, Monitors()) is not { } r) return;
+        Raylib.SetWindowSize(r.width, r.height);
+        Raylib.SetWindowPosition(r.x, r.y);
+        Screen.ReportPlacementRestored(loop);
+        Log.Info($"Window placed as last time: {r.width}x{r.height} at {r.x},{r.y}");
+    }
+
+    // The windowed place is kept even when the game closes in full screen, so a later start in
+    // a window opens where the window last was.
+    private void SavePlacement()
+    {
+        if (m_settings.placementPath is not { } path) return;
+        var rect = Raylib.IsWindowFullscreen() ? m_windowed : CurrentWindowRect();
+        if (rect is not { } r) return;
+        WindowPlacement.Save(path, r);
+        Log.Info($"Window placement saved: {r.width}x{r.height} at {r.x},{r.y}");
     }
 
     /// <summary>Milliseconds the last frame spent building its draw lists (engine side).</summary>
@@ -167,6 +224,7 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     {
         if (!m_windowOpen) return;
         m_windowOpen = false;
+        SavePlacement();
         Log.Info(RenderStats.For(loop).Summary());
         AudioSystem.For(loop).SetDevice(new NullAudioDevice()); // shuts the sound card down
         m_audio = null;
@@ -187,6 +245,9 @@ public sealed record WindowSettings
     public string title { get; init; } = "Orvan Kite";
     public int targetFps { get; init; } = 60;
     public Raylib_cs.Color clearColor { get; init; } = new(7, 10, 31, 255);
+
+    /// <summary>Where the window's size and position are kept between runs; none = the window does not remember.</summary>
+    public string? placementPath { get; init; }
 
     /// <summary>The TrueType font text uses when it names none (Latin and Cyrillic).</summary>
     public string? defaultFontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");

@@ -9,9 +9,9 @@ internal sealed class RaylibInput : IDisposable
     private const float StickDeadZone = 0.2f;
 
     private static readonly (KeyCode key, KeyboardKey native)[] s_keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> s_byNative = s_keys.ToDictionary(k => (int)k.native, k => k.key);
     private bool m_mouseWasDown;
     private bool m_quickClickPending;
-    private readonly HashSet<int> m_tapped = new();
     private readonly X11ButtonPresses? m_presses = X11ButtonPresses.TryOpen();
 
     public void Dispose() => m_presses?.Dispose();
@@ -59,11 +59,12 @@ internal sealed class RaylibInput : IDisposable
             state.SetPointer(Raylib.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y), true);
         }
 
-        // A key pressed and let go between two frames (a quick tap) leaves no trace in the key
-        // state; the queue of pressed keys keeps it, so it counts as down for this one frame.
-        m_tapped.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) m_tapped.Add(k);
-        foreach (var (key, native) in s_keys) state.SetKey(key, Raylib.IsKeyDown(native) || m_tapped.Contains((int)native));
+        foreach (var (key, native) in s_keys) state.SetKey(key, Raylib.IsKeyDown(native));
+        // A key pressed and let go between two frames (a quick tap, a key sent by a tool) is no
+        // longer down when we look, but its press is in the window's queue of this frame: it
+        // plays back as down this frame and up the next.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (s_byNative.TryGetValue(k, out var tapped) && !Raylib.IsKeyDown((KeyboardKey)k)) state.SetKey(tapped, true);
 
         var stick = Vector2.Zero;
         if (Raylib.IsGamepadAvailable(0))

@@ -14,6 +14,12 @@ internal static class AppProcess
 {
     private static readonly Lazy<string> s_settings = new(SettingsWithNoServer);
 
+    /// <summary>
+    /// Not an option of the game: given among a test's arguments, it keeps the game's default of
+    /// pausing in the background (the harness passes --run-in-background otherwise).
+    /// </summary>
+    public const string ForegroundOnly = "--(pause-in-background)";
+
     public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
     {
         using var app = Start(args);
@@ -32,7 +38,11 @@ internal static class AppProcess
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in args)
+            if (a != ForegroundOnly) psi.ArgumentList.Add(a);
+        // Windows of tests running side by side take the focus from each other as they open: a
+        // game that paused whenever another one opened would wait for a player who is not there.
+        if (!args.Contains(ForegroundOnly)) psi.ArgumentList.Add("--run-in-background");
         psi.ArgumentList.Add("--settings");
         psi.ArgumentList.Add(s_settings.Value);
         if (environment is not null)

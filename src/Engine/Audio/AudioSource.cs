@@ -34,6 +34,7 @@ public sealed class AudioSource : Component
 
     private int m_voice;
     private bool m_playing;
+    private bool m_paused;
     private float m_time;
     private readonly List<OneShot> m_oneShots = new();
     private AudioMixerGroup? m_group;
@@ -41,6 +42,9 @@ public sealed class AudioSource : Component
     private AudioMixer? m_groupMixer;
 
     public bool isPlaying => m_playing;
+
+    /// <summary>The main clip was paused where it was and waits for <see cref="UnPause"/> (it is not playing meanwhile).</summary>
+    public bool isPaused => m_paused;
 
     /// <summary>Seconds into the main clip (set it before <see cref="Play"/> to start further in).</summary>
     public float time
@@ -59,6 +63,7 @@ public sealed class AudioSource : Component
         var audio = AudioSystem.current;
         if (clip is null || audio is null) return;
         StopVoice(audio);
+        m_paused = false;
         if (!audio.EnsureLoaded(clip)) return;
         if (clip.length > 0 && m_time >= clip.length) m_time = loop ? m_time % clip.length : 0f;
         m_voice = audio.device.Play(clip, effectiveVolume, pitch, loop, m_time);
@@ -70,7 +75,25 @@ public sealed class AudioSource : Component
     {
         if (AudioSystem.current is { } audio) StopVoice(audio);
         m_playing = false;
+        m_paused = false;
         m_time = 0;
+    }
+
+    /// <summary>Silences the main clip and keeps its place; nothing happens when it is not playing.</summary>
+    public void Pause()
+    {
+        if (!m_playing) return;
+        if (AudioSystem.current is { } audio) StopVoice(audio);
+        m_playing = false;
+        m_paused = true;
+    }
+
+    /// <summary>Goes on with a paused clip from where it stopped.</summary>
+    public void UnPause()
+    {
+        if (!m_paused) return;
+        m_paused = false;
+        Play(); // from m_time, which the pause kept
     }
 
     /// <summary>Plays a clip over whatever is playing, at <paramref name="volumeScale"/> of this source's volume.</summary>
@@ -96,6 +119,7 @@ public sealed class AudioSource : Component
         }
         m_oneShots.Clear();
         m_playing = false;
+        m_paused = false;
     }
 
     protected override void LateUpdate()

@@ -36,10 +36,47 @@ public sealed class RecordingBackend : IEngineBackend, IRenderDevice
         AudioSystem.For(loop).SetDevice(audio);
     }
 
+    /// <summary>The window has the keyboard's focus; set it false to act out the player clicking elsewhere.</summary>
+    public bool focused { get; set; } = true;
+
+    /// <summary>The window is minimised (the game is in the background).</summary>
+    public bool minimized { get; set; }
+
+    /// <summary>Acts out the window's close button: the loop is asked to quit at the next frame.</summary>
+    public void Close() => m_closeRequested = true;
+
+    private bool m_closeRequested;
+    private bool m_reportedFocused = true;
+    private bool m_reportedMinimized;
+
+    /// <summary>Full screen as the backend last applied it (a request taken each frame, as the window does).</summary>
+    public bool fullScreen { get; private set; }
+
     public void PollEvents(EngineLoop loop)
     {
+        if (m_closeRequested)
+        {
+            m_closeRequested = false;
+            loop.RequestQuit();
+            return;
+        }
+        if (Screen.TakeDisplayRequest(loop, out var full, out _) && full is { } on)
+        {
+            fullScreen = on;
+            Screen.ReportFullScreen(loop, on);
+        }
+        // Reported when they change, as the window does: minimised first (the pause), then the focus.
+        if (minimized != m_reportedMinimized) loop.NotifyPause(m_reportedMinimized = minimized);
+        if (focused != m_reportedFocused) loop.NotifyFocus(m_reportedFocused = focused);
         Screen.SetSize(loop, width, height);
-        input.Feed(InputState.For(loop));
+        var state = InputState.For(loop);
+        if (focused && !minimized) input.Feed(state);
+        else
+        {
+            // A window without the focus (or out of sight) hears no keys or buttons.
+            state.BeginFrame();
+            state.EndFrame();
+        }
     }
 
     public void Render(EngineLoop loop)

@@ -48,6 +48,15 @@ public static class Application
     public static CultureInfo systemCulture => CultureInfo.CurrentUICulture;
     public static bool isFocused => s_isFocused;
     public static bool isPaused => s_isPaused;
+
+    /// <summary>
+    /// The player is elsewhere: the window lost the focus or is minimised, and the game was not
+    /// asked to run on in the background. The game stands still meanwhile.
+    /// </summary>
+    public static bool inBackground => !runInBackground && (!s_isFocused || s_isPaused);
+
+    /// <summary>The game goes on in the background (the focus and pause notifications still come). Per loop.</summary>
+    public static bool runInBackground { get; set; }
     public static bool isQuitting => s_isQuitting;
     public static bool isPlaying => EngineLoop.Current is { isShutDown: false };
 
@@ -93,6 +102,7 @@ public static class Application
         s_isPaused = false;
         s_isQuitting = false;
         s_quitRequested = false;
+        runInBackground = false;
         focusChanged = null;
         quitting = null;
     }

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.NetworkInformation;
+using System.Net.Sockets;
 
 namespace OrvanKite.Engine;
 
@@ -11,8 +13,11 @@ public enum NetworkReachability
 }
 
 /// <summary>
-/// The device's network reachability, as the operating system reports it (any interface up
-/// besides loopback counts as the local network). Tests set <see cref="overrideValue"/> per loop.
+/// The device's network reachability, as the operating system reports it. A desktop has no
+/// single flag for it: a network interface that is up, is not the loopback, and holds an address
+/// that can leave the machine (not a link-local one, which is what an interface gets when no
+/// network gave it an address) counts as the local network. No request goes out, so a check
+/// costs only the listing of the interfaces. Tests set <see cref="overrideValue"/> per loop.
 /// </summary>
 public static class Reachability
 {
@@ -35,8 +40,31 @@ public static class Reachability
         get
         {
             if (Current?.value is { } fixedValue) return fixedValue;
-            try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            try { return AnyRoutableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
             catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
         }
+    }
+
+    private static bool AnyRoutableInterface()
+    {
+        foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            // Some drivers (tunnels, VPNs) report their state as unknown while they carry traffic.
+            if (ni.OperationalStatus is not (OperationalStatus.Up or OperationalStatus.Unknown)) continue;
+            if (ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+            foreach (var a in ni.GetIPProperties().UnicastAddresses)
+                if (IsRoutable(a.Address)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An address other machines could answer: not the loopback, not link-local, not unspecified.</summary>
+    public static bool IsRoutable(IPAddress ip)
+    {
+        if (IPAddress.IsLoopback(ip) || ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any)) return false;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily == AddressFamily.InterNetworkV6) return !ip.IsIPv6LinkLocal;
+        var b = ip.GetAddressBytes();
+        return !(b[0] == 169 && b[1] == 254);
     }
 }

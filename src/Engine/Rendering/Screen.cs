@@ -15,6 +15,8 @@ public static class Screen
         public (int width, int height)? windowSizeRequested;
         public float dpi;
         public Rect? safeArea;
+        public bool placementRestored;
+        public Action<bool>? onFullScreenKey;
     }
 
     private static Size? Current => EngineLoop.Current is { } loop ? loop.GetService(static _ => new Size()) : null;
@@ -64,6 +66,44 @@ public static class Screen
 
     /// <summary>The backend reports a display mode changed outside the game (a key of the window system).</summary>
     public static void ReportFullScreen(EngineLoop loop, bool on) => loop.GetService(static _ => new Size()).fullScreen = on;
+
+    /// <summary>
+    /// The window came back where the player left it last time (size and position from the data
+    /// folder), so a stored window size from the settings must not override it at start.
+    /// </summary>
+    public static bool windowPlacementRestored => Current?.placementRestored ?? false;
+
+    /// <summary>The backend reports that it put the window back where it was last time.</summary>
+    public static void ReportPlacementRestored(EngineLoop loop) => loop.GetService(static _ => new Size()).placementRestored = true;
+
+    /// <summary>
+    /// F11 was pressed and full screen toggled (with the new state): the game keeps the choice.
+    /// Per loop, so a fresh loop starts with no listeners.
+    /// </summary>
+    public static event Action<bool>? onFullScreenKey
+    {
+        add { if (Current is { } s) s.onFullScreenKey += value; }
+        remove { if (Current is { } s) s.onFullScreenKey -= value; }
+    }
+
+    /// <summary>
+    /// F11 toggles full screen wherever the game is, as desktop players expect; the loop calls
+    /// this once a frame after the input is read, and the backend applies the request next frame.
+    /// </summary>
+    internal static void HandleFullScreenKey(EngineLoop loop)
+    {
+        if (!InputState.For(loop).GetKeyDown(KeyCode.F11)) return;
+        var s = loop.GetService(static _ => new Size());
+        s.fullScreen = !s.fullScreen;
+        s.fullScreenRequested = true;
+        var h = s.onFullScreenKey;
+        if (h is null) return;
+        foreach (Action<bool> a in h.GetInvocationList())
+        {
+            try { a(s.fullScreen); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     /// <summary>For the backend: the display change asked for since the last call, if any.</summary>
     public static bool TakeDisplayRequest(EngineLoop loop, out bool? fullScreen, out (int width, int height)? windowSize)

@@ -100,6 +100,7 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
             var half = (int)MathF.Round(clip.length * 0.5f);
             source.time = randomize && half > 0 ? random.Next(0, half) : 0f;
             source.Play();
+            if (Application.inBackground) source.Pause(); // queued while the player is away: it waits for them
         }
         t = 0f;
         while (source.clip is not null && source.volume < MaxMusicVolume - 0.01f)
@@ -112,7 +113,7 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
         isSettled = true;
         while (source.clip is not null)
         {
-            if (!source.isPlaying)
+            if (!source.isPlaying && !source.isPaused)
             {
                 // The track ended: the next of its kind, with a fresh fade (this routine is done).
                 m_switchMusicRoutine = null;
@@ -122,6 +123,17 @@ public sealed class MusicManager : ComponentSingleton<MusicManager>, IKeepAliveS
             yield return null;
         }
         m_switchMusicRoutine = null;
+    }
+
+    // The music stops where it is while the window is in the background and goes on from there.
+    protected override void OnApplicationFocus(bool focused) => FollowWindow();
+    protected override void OnApplicationPause(bool paused) => FollowWindow();
+
+    private void FollowWindow()
+    {
+        if (m_source is null) return;
+        if (Application.inBackground) m_source.Pause();
+        else m_source.UnPause();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

@@ -52,6 +52,8 @@ public partial class GameState
         SpawnPlayer();
         state = State.LevelObserve;
         onStart.SafeCall();
+        if (RaceProfile.model?.specialMode == true) return; // that mode changes the pilot's name instead
+        WarnIfOffline();
     }
 
     public void SpawnPlayer()

@@ -180,6 +180,7 @@ public partial class GameState : BaseState, IFixedStepSystem
 
     protected override void OnActivate()
     {
+        FollowConnectivity(true);
         if (!shipTemplate && LoadTemplate(shipTemplateName) is { } ship) shipTemplate = ship.GetComponent<Player>();
         if (backdropName.Length > 0 && !m_backdrop && LoadTemplate(backdropName) is { } backdrop) m_backdrop = Instantiate(backdrop);
         EngineLoop.Current?.AddAfterPhysicsSystem(this);
@@ -194,6 +195,8 @@ public partial class GameState : BaseState, IFixedStepSystem
 
     protected override void OnDeactivate()
     {
+        FollowConnectivity(false);
+        ResumeFromBackground(); // the time scale is the race's to give back
         if (m_countdownRoutine is not null) StopRoutine(m_countdownRoutine);
         m_countdownRoutine = null;
         if (level) Destroy(level!.gameObject);

@@ -167,6 +167,33 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_clip_is_silent_keeps_its_place_and_goes_on_from_there()
+    {
+        var s = Source(2f);
+        s.Pause(); // not playing: nothing to pause
+        Assert.False(s.isPaused);
+        s.Play();
+        m_engine.AdvanceRealTime(0.5);
+        s.Pause();
+        Assert.Equal((false, true), (s.isPlaying, s.isPaused));
+        Assert.Empty(m_backend.audio.playing);
+        m_engine.AdvanceRealTime(3); // longer than the clip: a paused clip does not run out
+        Assert.True(s.isPaused);
+        Assert.InRange(s.time, 0.45f, 0.55f);
+
+        s.UnPause();
+        Assert.Equal((true, false), (s.isPlaying, s.isPaused));
+        Assert.InRange(Assert.Single(m_backend.audio.playing).startTime, 0.45f, 0.55f);
+        s.UnPause(); // twice changes nothing
+        Assert.Single(m_backend.audio.playing);
+
+        s.Pause();
+        s.Stop(); // a stop forgets the pause: nothing comes back
+        s.UnPause();
+        Assert.Equal((false, false), (s.isPlaying, s.isPaused));
+    }
+
+    [Fact]
     public void One_shots_overlap_and_each_ends_on_its_own()
     {
         var s = Source(0.3f);

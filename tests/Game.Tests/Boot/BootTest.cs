@@ -44,9 +44,13 @@ public abstract class BootTest : PrefsTest
     /// <summary>The engine now running: the test's own, or the last restart's.</summary>
     protected HeadlessEngine current => m_restarts.Count > 0 ? m_restarts[^1] : engine;
 
+    /// <summary>What the connectivity checks answer: the machine's own network must not change what a test sees.</summary>
+    protected bool networkUp = true;
+
     /// <summary>Opens the preloader with the shipped levels and waits until the race shows level <paramref name="levelIndex"/>.</summary>
     protected GameState Boot(int levelIndex = 0, League league = League.Newbie)
     {
+        InternetAccessibilityService.probe = () => networkUp;
         m_bundle ??= ShippedContent.MakeBundle();
         MainBundleLoader.UseBundle(m_bundle);
         var request = LoopService<StartRequest>.current;
@@ -67,6 +71,21 @@ public abstract class BootTest : PrefsTest
         race.onFinish += (_, _, finished, _) => died |= !finished;
         return current.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,
             (int)(seconds / Time.fixedDeltaTime), Time.fixedDeltaTime) && !died;
+    }
+
+    /// <summary>The first race after installing explains the controls and the first checkpoint: read and closed.</summary>
+    protected void CloseDialogs()
+    {
+        var contexts = UI.Contexts.ContextManager.instance!;
+        for (var i = 0; i < 10; i++)
+        {
+            current.AdvanceRealTime(0.4);
+            if (contexts.Get<UI.Screens.UIImageDialog>() is { isActivated: true } image) image.HandleClose();
+            else if (contexts.Get<UI.Screens.UITutorialDialog>() is { isActivated: true } tutorial) tutorial.HandleClose();
+            else if (contexts.Get<UI.Screens.UIDialog>() is { isActivated: true } dialog) dialog.HandleClose();
+            else return;
+        }
+        Assert.Fail("a dialog stays up");
     }
 
     /// <summary>Closes the game the way the window's close does (quit notifications, then teardown) and opens it again.</summary>

@@ -150,6 +150,21 @@ public class SettingsTests : MenuScreenTest
     }
 
     [Fact]
+    public void F11_with_the_panel_open_moves_its_full_screen_switch_and_keeps_the_choice()
+    {
+        var window = new OrvanKite.Engine.Headless.RecordingBackend();
+        Restart(window);
+        var settings = Open();
+        var toggle = Widget<Toggle>(settings, "m_fullScreenToggle");
+        Assert.False(toggle.isOn);
+        window.input.Tap(KeyCode.F11);
+        current.RunFrames(2);
+        Assert.True(toggle.isOn);
+        Assert.True(window.fullScreen);
+        Assert.True(DisplaySettings.fullScreen);
+    }
+
+    [Fact]
     public void A_damaged_window_size_falls_back_to_the_first()
     {
         Open();

@@ -36,21 +36,6 @@ public class GameHudTests : BootTest
         return (race, race.hud!);
     }
 
-    // The first race after installing explains the controls and the first checkpoint: read and closed.
-    private void CloseDialogs()
-    {
-        var contexts = UI.Contexts.ContextManager.instance!;
-        for (var i = 0; i < 10; i++)
-        {
-            current.AdvanceRealTime(0.4);
-            if (contexts.Get<UIImageDialog>() is { isActivated: true } image) image.HandleClose();
-            else if (contexts.Get<UITutorialDialog>() is { isActivated: true } tutorial) tutorial.HandleClose();
-            else if (contexts.Get<UIDialog>() is { isActivated: true } dialog) dialog.HandleClose();
-            else return;
-        }
-        Assert.Fail("a dialog stays up");
-    }
-
     private (GameState race, UIGameHUD hud, Player ship) StartRacing()
     {
         var (race, hud) = Start();

@@ -71,6 +71,8 @@ public static class SceneRecipes
         {
             Service("TimeController", Game + "Runtime.TimeController"),
             Screens.Overlays.Fader(kit, ids, services),
+            // Connectivity before everything that goes online or shows it (the cloud save, the screens, the ghosts).
+            Service("InternetAccessibilityService", Game + "Online.InternetAccessibilityService"),
             Service("TimeTracker", Game + "Prefs.TimeTracker"),
             Service("GamePrefs", Game + "Prefs.GamePrefs"),
             Service("PlayCloudDataManager", Game + "Online.PlayCloudDataManager"),

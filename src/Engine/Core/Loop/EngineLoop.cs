@@ -134,6 +134,7 @@ public sealed class EngineLoop : IDisposable
 
         // 1. input and window events
         backend.PollEvents(this);
+        Screen.HandleFullScreenKey(this);
         RunStarts();
         for (var i = 0; i < m_earlySystems.Count; i++)
         {
@@ -217,6 +218,8 @@ public sealed class EngineLoop : IDisposable
     {
         if (Application.s_isFocused == focused) return;
         Application.s_isFocused = focused;
+        // Keys and buttons let go while we are away never send their release: nothing stays held.
+        if (!focused) InputState.For(this).Reset();
         focusList.ForEach(focused, static (c, f) => c.InvokeOnApplicationFocus(f));
         Application.RaiseFocusChanged(focused);
     }

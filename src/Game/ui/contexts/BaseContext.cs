@@ -64,7 +64,30 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
 
     protected sealed override void Awake() => EnsureCreated();
 
-    protected sealed override void OnDestroy() => OnDestroyed();
+    protected sealed override void OnDestroy()
+    {
+        FollowConnectivity(false);
+        OnDestroyed();
+    }
+
+    // While activated the context hears every change of the connectivity state; on activation it
+    // catches up with a change it missed while it was away.
+    private Action<bool>? m_internetHandler;
+    private bool m_followsConnectivity;
+
+    private void FollowConnectivity(bool on)
+    {
+        if (on == m_followsConnectivity) return;
+        m_followsConnectivity = on;
+        m_internetHandler ??= InternetAccessibilityChanged;
+        if (on)
+        {
+            Online.InternetAccessibilityService.onChange += m_internetHandler;
+            if (m_internetAvailable.value != Online.InternetAccessibilityService.available)
+                InternetAccessibilityChanged(Online.InternetAccessibilityService.available);
+        }
+        else Online.InternetAccessibilityService.onChange -= m_internetHandler;
+    }
 
     /// <summary>Runs the creation hook once, whether the copy woke or was made inactive straight away.</summary>
     internal void EnsureCreated()
@@ -86,7 +109,7 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
         m_manualAnimators.Clear();
         foreach (var a in GetComponentsInChildren<UIBaseManualAnimator>(true))
             if (a.awaitOnSwitch) m_manualAnimators.Add(a);
-        InternetAccessibilityChanged(m_internetAvailable.value);
+        InternetAccessibilityChanged(Online.InternetAccessibilityService.available);
     }
 
     protected virtual void OnDestroyed() { }
@@ -139,6 +162,7 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
         if (!isActivated && !flags.Has(ContextActionFlags.Silent))
         {
             isActivated = true;
+            FollowConnectivity(true);
             OnActivate();
             if (gameObject.activeInHierarchy) m_nextFrameActivateRoutine = StartRoutine(NextFrameActivate());
         }
@@ -174,6 +198,7 @@ public abstract partial class BaseContext : BaseBindingBehaviourTarget, IPointer
         {
             isActivated = false;
             OnDeactivate();
+            FollowConnectivity(false);
         }
         onDeactivate?.Invoke(this, true);
         callback?.Invoke();

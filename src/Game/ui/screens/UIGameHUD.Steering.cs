@@ -99,6 +99,9 @@ public sealed partial class UIGameHUD
         ReleaseFinger();
     }
 
+    /// <summary>Lets go of the steering, as if the finger and every key came up (the window went to the background).</summary>
+    public void ReleaseSteering() => ReleaseFinger();
+
     private void ReleaseFinger()
     {
         var wasSteering = m_lastPointerId != DefaultPointerId || m_keysSteering;
@@ -125,6 +128,12 @@ public sealed partial class UIGameHUD
     private void UpdateKeySteering(float dt)
     {
         if (m_lastPointerId != DefaultPointerId) return;
+        if (Application.inBackground)
+        {
+            // Keys still down in another window are not the player's steering here.
+            if (m_keysSteering) ReleaseFinger();
+            return;
+        }
         var keys = KeysHeld();
         var input = dt < 0f ? Vector2.Zero : Input.steering; // no time: the keys are someone else's
         if (input == Vector2.Zero)

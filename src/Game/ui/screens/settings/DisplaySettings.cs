@@ -44,14 +44,23 @@ public static class DisplaySettings
         Screen.SetWindowSize(w, h);
     }
 
-    /// <summary>Asks the window for the stored choices (once at start; nothing stored, nothing asked).</summary>
+    /// <summary>
+    /// Asks the window for the stored choices (once at start; nothing stored, nothing asked) and
+    /// keeps F11's choice from then on. A window put back where the player left it keeps that
+    /// size: it is newer than the size picked in the settings.
+    /// </summary>
     public static void ApplyStored()
     {
-        if (TryCatchPrefs.HasKey(WindowSizeKey))
+        if (TryCatchPrefs.HasKey(WindowSizeKey) && !Screen.windowPlacementRestored)
         {
             var (w, h) = WindowSizes[windowSizeIndex];
             Screen.SetWindowSize(w, h);
         }
         if (TryCatchPrefs.HasKey(FullScreenKey)) Screen.fullScreen = fullScreen;
+        Screen.onFullScreenKey -= s_keepKeyChoice;
+        Screen.onFullScreenKey += s_keepKeyChoice;
     }
+
+    // F11 is the keyboard's full-screen switch: its choice is kept like the settings' switch.
+    private static readonly Action<bool> s_keepKeyChoice = static on => TryCatchPrefs.SetBoolAndSave(FullScreenKey, on);
 }

@@ -58,6 +58,7 @@ public sealed class UISettings : BaseContext
             m_dropDown.RefreshShownValue();
         }
         m_fullScreenToggle?.SetIsOnWithoutNotify(Screen.fullScreen);
+        FollowFullScreenKey(true);
         if (m_windowSizeDropDown is not null)
         {
             m_windowSizeDropDown.options.Clear();
@@ -112,6 +113,22 @@ public sealed class UISettings : BaseContext
     }
 
     public void HandleFullScreenChanged(bool on) => DisplaySettings.SetFullScreen(on);
+
+    // F11 while the panel is open: the switch shows what the key did.
+    private Action<bool>? m_fullScreenKeyHandler;
+
+    private void FollowFullScreenKey(bool on)
+    {
+        m_fullScreenKeyHandler ??= full => m_fullScreenToggle?.SetIsOnWithoutNotify(full);
+        Screen.onFullScreenKey -= m_fullScreenKeyHandler;
+        if (on) Screen.onFullScreenKey += m_fullScreenKeyHandler;
+    }
+
+    protected override void OnDeactivate()
+    {
+        FollowFullScreenKey(false);
+        base.OnDeactivate();
+    }
 
     public void HandleWindowSizeChanged(int index) => DisplaySettings.SetWindowSize(index);
 
