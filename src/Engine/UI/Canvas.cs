@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace OrvanKite.Engine;
 
+/// <summary>How a canvas fits its reference rectangle into a window of another shape.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>A blend of the width and height ratios (<see cref="Canvas.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight = 0,
+
+    /// <summary>The whole reference rectangle always fits: a wider window adds room at the sides, a taller one above and below, and nothing laid out for the reference shape overlaps.</summary>
+    Expand = 1,
+}
+
 /// <summary>
 /// A screen-space canvas: its rectangle is the window, laid out in reference pixels (1080×1920 by
 /// default) scaled to the window by a blend of the width and height ratios. It draws its tree in
@@ -16,6 +26,9 @@ public sealed class Canvas : Component, IScreenDrawer
     /// <summary>0 scales by the width ratio, 1 by the height ratio, in between a blend of the two.</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    /// <summary>How the reference rectangle meets a window of another shape.</summary>
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     private readonly DrawList m_cache = new();
     private readonly List<Entry> m_built = new();
     private readonly List<Entry> m_seen = new();
@@ -23,6 +36,7 @@ public sealed class Canvas : Component, IScreenDrawer
     private Vector2 m_screen;
     private Vector2 m_reference;
     private float m_match = float.NaN;
+    private CanvasScaleMode m_mode;
     private bool m_forceRebuild = true;
     private EngineLoop? m_loop;
 
@@ -79,13 +93,14 @@ public sealed class Canvas : Component, IScreenDrawer
     public void UpdateScale()
     {
         var screen = new Vector2(Screen.width, Screen.height);
-        if (screen == m_screen && referenceResolution == m_reference && matchWidthOrHeight == m_match) return;
+        if (screen == m_screen && referenceResolution == m_reference && matchWidthOrHeight == m_match && scaleMode == m_mode) return;
         m_screen = screen;
         m_reference = referenceResolution;
         m_match = matchWidthOrHeight;
+        m_mode = scaleMode;
         var rx = MathF.Log2(screen.X / MathF.Max(1f, referenceResolution.X));
         var ry = MathF.Log2(screen.Y / MathF.Max(1f, referenceResolution.Y));
-        scaleFactor = MathF.Pow(2f, float.Lerp(rx, ry, Math.Clamp(matchWidthOrHeight, 0f, 1f)));
+        scaleFactor = MathF.Pow(2f, scaleMode == CanvasScaleMode.Expand ? MathF.Min(rx, ry) : float.Lerp(rx, ry, Math.Clamp(matchWidthOrHeight, 0f, 1f)));
         var rt = rectTransform;
         rt.rootSize = screen / scaleFactor;
         rt.pivot = new Vector2(0.5f, 0.5f);

@@ -34,6 +34,24 @@ public class CanvasDrawTests : UITest
         Assert.Equal(100f * scale, c[2].X, 2);
     }
 
+    // Expand: the whole 1080×1920 always fits, the spare room goes to the long side.
+    [Theory]
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]
+    [InlineData(800, 900, 0.46875f, 1706.67f, 1920f)]  // wider than the layout: room at the sides
+    [InlineData(1280, 1024, 0.53333f, 2400f, 1920f)]   // a full-screen monitor
+    [InlineData(540, 1200, 0.5f, 1080f, 2400f)]        // taller: room above and below
+    public void An_expanding_canvas_keeps_the_whole_reference_layout_in_any_window(int w, int h, float scale, float width, float height)
+    {
+        backend.width = w;
+        backend.height = h;
+        var canvas = MakeCanvas();
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        engine.RunFrames(1);
+        Assert.Equal(scale, canvas.scaleFactor, 4);
+        Assert.Equal(width, canvas.rectTransform.rect.width, 1);
+        Assert.Equal(height, canvas.rectTransform.rect.height, 1);
+    }
+
     private List<RecordedDraw> ScreenDraws() => backend.draws.Where(d => d.screenSpace).ToList();
 
     [Fact]

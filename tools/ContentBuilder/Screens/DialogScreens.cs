@@ -98,6 +98,7 @@ public sealed class BlockerScreen : IScreenRecipe
             ["m_sortingOrder"] = SortingOrder,
             ["referenceResolution"] = UiNode.Vec(UiKit.ReferenceResolution),
             ["matchWidthOrHeight"] = 0.5f,
+            ["scaleMode"] = "Expand",
         });
         kit.Shade(root, 0.6f);
         var pill = root.Child("Pill", UiPlace.Centered(0, 0, 760, 180));

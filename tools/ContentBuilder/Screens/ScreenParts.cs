@@ -123,6 +123,7 @@ public static class ScreenParts
             ["m_sortingOrder"] = sortingOrder,
             ["referenceResolution"] = UiNode.Vec(UiKit.ReferenceResolution),
             ["matchWidthOrHeight"] = 0.5f,
+            ["scaleMode"] = "Expand",
         });
         var f = fields ?? new JsonObject();
         f["sortingOrder"] = sortingOrder;

@@ -28,6 +28,7 @@ public sealed class UiKit(UiTheme theme)
             ["m_sortingOrder"] = sortingOrder,
             ["referenceResolution"] = UiNode.Vec(ReferenceResolution),
             ["matchWidthOrHeight"] = 0.5f,
+            ["scaleMode"] = "Expand",
         });
         return node;
     }

@@ -80,6 +80,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         {
             canvas.referenceResolution = owner.referenceResolution;
             canvas.matchWidthOrHeight = owner.matchWidthOrHeight;
+            canvas.scaleMode = owner.scaleMode;
         }
         canvas.UpdateScale();
         m_list = canvas.gameObject;
