@@ -150,13 +150,12 @@ public sealed class Damage(int seed)
                     o.Remove(name);
                     return (root.ToJsonString(), $"{path} removed");
                 }
-                if (m_rng.Next(8) == 0)
+                if (m_rng.Next(8) == 0 && o.Parent is null)
                 {
                     // A repeated member: the text holds the name twice, the second time hostile.
                     var json = root.ToJsonString();
                     var extra = $"\"{name}\":{replacement?.ToJsonString() ?? "null"},";
-                    var brace = FindObjectStart(json, o);
-                    return brace < 0 ? (json, "unchanged") : (json.Insert(brace + 1, extra), $"{path} repeated as {what}");
+                    return (json.Insert(json.IndexOf('{') + 1, extra), $"{path} repeated as {what}");
                 }
                 o[name] = replacement;
                 break;
@@ -167,9 +166,6 @@ public sealed class Damage(int seed)
         }
         return (root.ToJsonString(), $"{path} = {what}");
     }
-
-    // The object's own opening brace in the written text: good enough when the object is the root.
-    private static int FindObjectStart(string json, JsonObject o) => o.Parent is null ? json.IndexOf('{') : -1;
 
     private static void Collect(JsonNode node, List<JsonNode> into)
     {
