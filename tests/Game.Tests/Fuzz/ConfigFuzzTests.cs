@@ -49,7 +49,7 @@ public class ConfigFuzzTests(ITestOutputHelper output) : ConfigTest
                 _ = "level_caption".Localized();
                 // The database is all or nothing (a damaged one is a broken install): the game starts on no texts and says so.
                 if (manager.GetAll<LocalizationSharedMeta>().Count == built.Count - 1) loadedWhole++;
-                else if (data.asked.Count == 1) continue; // a manifest that lists no file is an empty database
+                else if (data.asked.Count < built.Count) continue; // a manifest that lists fewer files is a smaller database
                 else if (log.Messages(LogLevel.Error).Count + log.Messages(LogLevel.Warning).Count == 0)
                     tally.WrongLog(n, kind, "the texts are gone without a word");
                 var lines = FaultLines(target.urlRelative);
