@@ -145,7 +145,7 @@ public class CloudSlotFuzzTests : ProfileTest
             {
                 var finished = false;
                 prefs.player.LoadFromCloud(() => finished = true);
-                if (!RunFramesUntil(() => finished, 5)) { tally.WrongLog(n, kind, "the load never finished"); continue; }
+                if (!RunFramesUntil(() => finished, 5)) { tally.Hang(n, kind, "the load never finished"); continue; }
                 var applied = log.Contains("Loading from CloudSave finished with success.");
                 var errors = log.Messages(LogLevel.Error).Count;
                 var warnings = log.Messages(LogLevel.Warning).Count;

@@ -44,7 +44,7 @@ public class ConfigFuzzTests(ITestOutputHelper output) : ConfigTest
             {
                 var finished = new List<bool>();
                 manager.Initialize(Params(data), finished.Add, forceLoadingFromResources: true);
-                if (!engine.RunUntil(() => finished.Count > 0, maxFrames: 200)) { tally.WrongLog(n, kind, "the load never finished"); continue; }
+                if (!engine.RunUntil(() => finished.Count > 0, maxFrames: 200)) { tally.Hang(n, kind, "the load never finished"); continue; }
                 _ = manager.GetAll<LocalizationSharedMeta>();
                 _ = "level_caption".Localized();
                 // The database is all or nothing (a damaged one is a broken install): the game starts on no texts and says so.
@@ -130,7 +130,7 @@ public class ConfigFuzzTests(ITestOutputHelper output) : ConfigTest
             try
             {
                 var config = Start(offline ? "http://127.0.0.1:1/none" : server.baseUrl + path);
-                if (config is null) { tally.WrongLog(n, kind, "the configuration never finished"); continue; }
+                if (config is null) { tally.Hang(n, kind, "the configuration never finished"); continue; }
                 _ = config.GetAsInt("ghostsPlus", 3) + config.GetAsInt("worldQueryMax", 100) + config.GetAsFloat("levelQuery", 1);
                 _ = config.GetAsBool("forceScores", false);
                 var cache = TryCatchCachePrefs.GetString(AppConfig.CacheKey, "");

@@ -29,6 +29,7 @@ public sealed class FuzzTally(string what)
     public int crashes { get; private set; }
     public int losses { get; private set; }
     public int logFaults { get; private set; }
+    public int hangs { get; private set; }
 
     public void Tried() => tried++;
 
@@ -44,6 +45,13 @@ public sealed class FuzzTally(string what)
         Add($"case {n} ({kind}): lost {detail}");
     }
 
+    /// <summary>The entry never answered: the game would wait on it for good.</summary>
+    public void Hang(int n, string kind, string detail)
+    {
+        hangs++;
+        Add($"case {n} ({kind}): {detail}");
+    }
+
     public void WrongLog(int n, string kind, string detail)
     {
         logFaults++;
@@ -54,20 +62,22 @@ public sealed class FuzzTally(string what)
     private static string FirstFrames(Exception e) =>
         string.Join(" < ", (e.StackTrace ?? "").Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("at OrvanKite", StringComparison.Ordinal) || l.StartsWith("at Prefs", StringComparison.Ordinal)).Take(3));
 
-    // Each kind of fault keeps its first few examples.
+    // Each kind of fault keeps its first few examples: the text after the case's description tells them apart.
     private void Add(string line)
     {
-        if (m_faults.Count(f => f.Contains(line[line.IndexOf(')')..][..Math.Min(12, line.Length - line.IndexOf(')'))], StringComparison.Ordinal)) < 8) m_faults.Add(line);
+        var detail = line[(line.IndexOf("): ", StringComparison.Ordinal) + 3)..];
+        var key = detail[..Math.Min(24, detail.Length)];
+        if (m_faults.Count(f => f.Contains("): " + key, StringComparison.Ordinal)) < 8) m_faults.Add(line);
     }
 
     public string summary =>
-        $"{what}: {tried} cases (seed {FuzzRun.seed}), {crashes} crashes, {losses} losses, {logFaults} log faults" +
+        $"{what}: {tried} cases (seed {FuzzRun.seed}), {crashes} crashes, {hangs} hangs, {losses} losses, {logFaults} log faults" +
         (m_faults.Count == 0 ? "" : Environment.NewLine + string.Join(Environment.NewLine, m_faults));
 
     /// <summary>Fails the test with every fault found when there was one.</summary>
     public void AssertClean(ITestOutputHelper output)
     {
         output.WriteLine(summary);
-        Assert.True(crashes + losses + logFaults == 0, summary);
+        Assert.True(crashes + hangs + losses + logFaults == 0, summary);
     }
 }

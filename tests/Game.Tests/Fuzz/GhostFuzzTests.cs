@@ -109,7 +109,7 @@ public class GhostFuzzTests(ITestOutputHelper output) : GhostTest
                 var list = new GhostListFile(file);
                 list.GetGhosts(League.Newbie, 0, 20f, l => got = l);
                 list.GetGhosts(League.Newbie, 3, 20f, l => { });
-                if (got is null) { tally.WrongLog(n, kind, "no answer"); continue; }
+                if (got is null) { tally.Hang(n, kind, "no answer"); continue; }
                 foreach (var item in got)
                     if (GhostRecorder.TryParse(item.ghost)?.level != 0) tally.Loss(n, kind, "a run of another level given for level 0");
                 if (Errors("GhostListFile") > 1) tally.WrongLog(n, kind, $"{Errors("GhostListFile")} lines for one file");
