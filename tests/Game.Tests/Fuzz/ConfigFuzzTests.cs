@@ -134,10 +134,10 @@ public class ConfigFuzzTests(ITestOutputHelper output) : ConfigTest
                 _ = config.GetAsInt("ghostsPlus", 3) + config.GetAsInt("worldQueryMax", 100) + config.GetAsFloat("levelQuery", 1);
                 _ = config.GetAsBool("forceScores", false);
                 var cache = TryCatchCachePrefs.GetString(AppConfig.CacheKey, "");
-                var applied = config.Get("ghostsPlus") != "3" || config.Get("worldQueryMax") != "1000" || config.Get("forceScores") != "0";
                 var warnings = log.Messages(LogLevel.Warning).Count(m => m.StartsWith("AppConfig", StringComparison.Ordinal));
-                if (!offline && !applied && cache != goodCache && !log.Contains("configuration file"))
-                    tally.Loss(n, kind, "the cached copy (replaced by an answer that was not applied)");
+                // The cache only ever takes an answer that reads as a configuration (unknown keys and all).
+                if (!offline && cache != goodCache && !ReadsAsConfiguration(cache))
+                    tally.Loss(n, kind, "the cached copy (replaced by an answer that is not a configuration)");
                 if (offline ? warnings > 2 : warnings > 1) tally.WrongLog(n, kind, $"{warnings} warnings");
             }
             catch (Exception e)
@@ -146,6 +146,12 @@ public class ConfigFuzzTests(ITestOutputHelper output) : ConfigTest
             }
         }
         tally.AssertClean(output);
+    }
+
+    private static bool ReadsAsConfiguration(string text)
+    {
+        try { return StoredTextReader.Read<List<AppConfig.Pair>>(text) is { } pairs && pairs.TrueForAll(p => p is not null); }
+        catch (FormatException) { return false; }
     }
 
     private AppConfig? Start(string url)
