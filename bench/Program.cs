@@ -23,7 +23,13 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["cloud"] = CloudBench.Run,
     ["sound"] = SoundBench.Run,
     ["connectivity"] = ConnectivityBench.Run,
+    ["memory"] = MemoryBench.Run,
 };
+
+// What "all" runs: every bench above but the parts of "race" that it already holds.
+string[] all = [.. benches.Keys.Where(k => !k.Contains('.')), "race.hud"];
+
+if (args is ["all"]) return AllBench.Run(all);
 
 if (args is ["shots", var folder])
 {

@@ -127,7 +127,7 @@ internal static class ServerBench
         return app;
     }
 
-    private static (string url, byte[] body) Upload(RecordWriter writer, string baseUrl, string uid, int level, float seconds)
+    internal static (string url, byte[] body) Upload(RecordWriter writer, string baseUrl, string uid, int level, float seconds)
     {
         const float finish = FixtureBundle.FinishY - 2f;
         var n = (int)MathF.Floor(seconds * 10f) + 1;
@@ -145,14 +145,14 @@ internal static class ServerBench
         return (url, form.ReadAsByteArrayAsync().Result);
     }
 
-    private static ByteArrayContent Body(byte[] body)
+    internal static ByteArrayContent Body(byte[] body)
     {
         var c = new ByteArrayContent(body);
         c.Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=bench-boundary");
         return c;
     }
 
-    private static async Task Load(HttpClient http, int workers, int count, Func<int, (string url, byte[] body)> item)
+    internal static async Task Load(HttpClient http, int workers, int count, Func<int, (string url, byte[] body)> item)
     {
         var next = -1;
         await Task.WhenAll(Enumerable.Range(0, workers).Select(async _ =>

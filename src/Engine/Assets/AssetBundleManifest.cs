@@ -53,6 +53,7 @@ public sealed class AssetBundleManifest : EngineObject
     public static AssetBundleManifest Parse(byte[] json, string fileName)
     {
         using var doc = JsonDocument.Parse(Utf8Text.WithoutBom(json));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{fileName}: expected an object");
         if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException($"{fileName}: $.bundles: expected a list");
         var bundles = new List<(string, Hash128)>();

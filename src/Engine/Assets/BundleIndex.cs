@@ -10,7 +10,7 @@ internal static class BundleIndex
         using var doc = JsonDocument.Parse(Utf8Text.WithoutBom(json));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("index is not an object");
-        var format = root.TryGetProperty("format", out var f) && f.TryGetInt32(out var fv) ? fv : 0;
+        var format = root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var fv) ? fv : 0;
         if (format != AssetBundle.FormatVersion) throw new InvalidDataException($"index format {format}, expected {AssetBundle.FormatVersion}");
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (name.Length == 0) throw new InvalidDataException("index has no bundle name");

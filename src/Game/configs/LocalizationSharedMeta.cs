@@ -1,9 +1,10 @@
 using OrvanKite.Engine;
+using OrvanKite.Game.Prefs;
 
 namespace SharedConfigs;
 
 /// <summary>One language's texts, keyed by normalised key (lower case, underscores for spaces). English has id 1.</summary>
-public class LocalizationSharedMeta : BaseMeta
+public class LocalizationSharedMeta : BaseMeta, IPostDeserialize
 {
     /// <summary>The language's own name, as the language chooser lists it.</summary>
     public string title = "";
@@ -20,6 +21,9 @@ public class LocalizationSharedMeta : BaseMeta
         this.language = language;
         m_dictionary = new Dictionary<string, string>(texts);
     }
+
+    // A table stored as null is an empty one: every text then falls back to English or the key.
+    void IPostDeserialize.PostDeserialize() => m_dictionary ??= new Dictionary<string, string>();
 
     /// <summary>Every key and its text.</summary>
     public IReadOnlyDictionary<string, string> entries => m_dictionary;

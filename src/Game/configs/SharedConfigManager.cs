@@ -106,6 +106,12 @@ public partial class SharedConfigManager
 
         Manifest? manifest = null;
         yield return LoadManifestRoutine(loader, m => manifest = m);
+        // A list with holes (a null entry, an entry without a file) is a damaged manifest, not one to walk.
+        if (manifest is not null && (manifest.files is null || manifest.files.Exists(f => f is null || string.IsNullOrEmpty(f.urlRelative))))
+        {
+            Log.Error("Config: the manifest's list of files is damaged");
+            manifest = null;
+        }
         if (manifest is null)
         {
             Log.Warning("Manifest is null!");
@@ -155,7 +161,7 @@ public partial class SharedConfigManager
             }
             BaseMeta? record = null;
             yield return LoadRoutine<BaseMeta>(bytes, r => record = r);
-            if (record is null)
+            if (!IsRecord(record))
             {
                 Log.Error("Config: could not deserialize data: " + url);
                 onFinish.SafeCall(false);
@@ -194,7 +200,7 @@ public partial class SharedConfigManager
             {
                 lock (m_baseTree)
                 {
-                    if (record is null)
+                    if (!IsRecord(record))
                     {
                         Log.Error("Config: could not deserialize data: " + url);
                         success = false;
@@ -237,6 +243,9 @@ public partial class SharedConfigManager
             yield return null;
         }
     }
+
+    // A file that names no record class reads as a bare BaseMeta: nothing can ask for it, so it is a damaged file, not a record.
+    private static bool IsRecord([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] BaseMeta? record) => record is not null && record.GetType() != typeof(BaseMeta);
 
     private byte[]? ReadListedFile(Func<string, byte[]?> loader, string url)
     {

@@ -28,8 +28,11 @@ public sealed class GhostListFile : IGhostDatabase
 
     private List<GhostItem> items => m_items ??= Load(m_path);
 
-    public static List<GhostItem> Load(string path)
+    public static List<GhostItem> Load(string path) => Load(path, out _);
+
+    private static List<GhostItem> Load(string path, out bool damaged)
     {
+        damaged = false;
         try
         {
             using var stream = File.OpenRead(path);
@@ -38,6 +41,7 @@ public sealed class GhostListFile : IGhostDatabase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error("GhostListFile -> could not read " + path + ": " + e.Message);
+            damaged = e is JsonException;
             return [];
         }
     }
@@ -45,10 +49,13 @@ public sealed class GhostListFile : IGhostDatabase
     /// <summary>Adds a run to the list in <paramref name="path"/> (written whole, through a temporary file).</summary>
     public static void Append(string path, string nick, string text)
     {
-        var list = File.Exists(path) ? Load(path) : [];
+        var damaged = false;
+        var list = File.Exists(path) ? Load(path, out damaged) : [];
         list.Add(new GhostItem { nick = nick, ghost = text });
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(list));
+        // A list that did not read is kept beside the new one rather than written over with a single run.
+        if (damaged) OwnBestGhosts.KeepAside(path);
         File.Move(temp, path, overwrite: true);
     }
 }

@@ -14,6 +14,7 @@ public sealed class OwnBestGhosts
 {
     public const string FileName = "own_best_ghosts.json";
     private Dictionary<string, string>? m_runs;
+    private bool m_damaged; // the file did not read: the next save moves it aside instead of writing over it
 
     public OwnBestGhosts(string path) => this.path = path;
 
@@ -39,6 +40,8 @@ public sealed class OwnBestGhosts
                 JsonSerializer.Serialize(stream, runs);
                 stream.Flush(flushToDisk: true);
             }
+            if (m_damaged && File.Exists(path)) KeepAside(path);
+            m_damaged = false;
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -53,6 +56,17 @@ public sealed class OwnBestGhosts
 
     private Dictionary<string, string> runs => m_runs ??= Load();
 
+    /// <summary>Moves a file that did not read to a timestamped name beside it, so the runs a person might still recover are not written over.</summary>
+    internal static string KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var target = path + ".damaged-" + stamp;
+        for (var n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, target);
+        Log.Warning("OwnBestGhosts -> kept the unreadable file as " + target);
+        return target;
+    }
+
     private Dictionary<string, string> Load()
     {
         try
@@ -65,6 +79,7 @@ public sealed class OwnBestGhosts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error("OwnBestGhosts -> " + path + " is unreadable (" + e.GetType().Name + "); starting without own best runs");
+            m_damaged = e is JsonException;
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
     }

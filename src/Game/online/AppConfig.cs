@@ -128,7 +128,11 @@ public sealed class AppConfig : Singleton<AppConfig>
             {
                 Log.Warning("AppConfig -> configuration not reachable (" + m_request.error + "), using the cached copy");
                 var cached = ReadCache();
-                if (cached.Length > 0 && TryReadFile(cached) is { } file) Apply(file);
+                if (cached.Length > 0)
+                {
+                    if (TryReadFile(cached) is { } file) Apply(file);
+                    else Log.Warning("AppConfig -> the cached configuration is damaged; using the defaults");
+                }
             }
             else if (m_request.isTooLarge)
                 Log.Warning("AppConfig -> the configuration answer is larger than " + MaxFileBytes + " bytes; using the defaults");

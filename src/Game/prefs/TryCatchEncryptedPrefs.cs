@@ -71,6 +71,7 @@ public static class TryCatchEncryptedPrefs
             var text = EncryptedPlayerPrefs.GetString(key, "");
             return text.Length == 0 ? null : StoredTextReader.Read<T>(text);
         }
+        catch (FormatException e) { return Unreadable<T?>(key, e, null); }
         catch (Exception e) { return Failed<T?>(e, null); }
     }
 
@@ -85,6 +86,7 @@ public static class TryCatchEncryptedPrefs
             var text = EncryptedPlayerPrefs.GetString(key, "");
             if (text.Length > 0) StoredTextReader.ReadInto(text, target);
         }
+        catch (FormatException e) { Unreadable(key, e, 0); }
         catch (Exception e)
         {
             Failed(e, 0);
@@ -124,6 +126,14 @@ public static class TryCatchEncryptedPrefs
     {
         EnsureKey();
         EncryptedPlayerPrefs.Save();
+    }
+
+    // The file opened but the text in it does not read (edited by hand, or written by a faulty build):
+    // the store cannot see that, so it is said here.
+    private static T Unreadable<T>(string key, FormatException e, T value)
+    {
+        Log.Error($"TryCatchEncryptedPrefs -> the stored \"{key}\" could not be read ({e.Message}); what was read before the fault is kept");
+        return value;
     }
 
     // A store with no key yet is a start-up fault worth seeing; a damaged file was logged by the store itself.

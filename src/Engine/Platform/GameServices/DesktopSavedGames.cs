@@ -75,6 +75,13 @@ internal sealed class DesktopSavedGames : ISavedGameClient
                 Log.Warning("Saved games -> " + e.GetType().Name + ": " + e.Message);
                 result = (SavedGameStatus.InternalError, null);
             }
+            catch (Exception e)
+            {
+                // Every request must be answered: the game holds its slot operations until it is,
+                // so a fault left to end the task would stop the cloud save for the rest of the run.
+                Log.Error("Saved games -> " + e.GetType().Name + ": " + e.Message);
+                result = (SavedGameStatus.InternalError, null);
+            }
             m_services.Post(() => answer(result.status, result.value));
         });
     }

@@ -34,7 +34,8 @@ public static partial class SlotFile
             if (!root.TryGetProperty("data", out var d) || d.ValueKind != JsonValueKind.String) return null;
             return new SlotVersion(Convert.FromBase64String(d.GetString()!), played);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // A "data" string that is not valid UTF-8 fails only when it is read (InvalidOperationException).
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             return null;
         }
@@ -52,6 +53,9 @@ public static partial class SlotFile
 /// <summary>Slots kept as files in a folder of the device (the "saves" folder of the data folder by default).</summary>
 public sealed class LocalSlotFolder
 {
+    // Reads run on worker threads.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> m_reportedDamaged = new(StringComparer.Ordinal);
+
     public LocalSlotFolder(string folder) => this.folder = folder;
 
     public string folder { get; }
@@ -64,7 +68,8 @@ public sealed class LocalSlotFolder
         var file = PathOf(name);
         if (!File.Exists(file)) return null;
         var version = SlotFile.Read(File.ReadAllBytes(file));
-        if (version is null) Log.Warning("Saved games -> the local copy of " + name + " is damaged; it counts as none");
+        // Every open reads the copy again (a save opens before it writes): one damaged copy is said once, until it is replaced.
+        if (version is null && m_reportedDamaged.TryAdd(name, 0)) Log.Warning("Saved games -> the local copy of " + name + " is damaged; it counts as none");
         return version;
     }
 
@@ -80,5 +85,6 @@ public sealed class LocalSlotFolder
             s.Flush(flushToDisk: true);
         }
         File.Move(temp, file, overwrite: true);
+        m_reportedDamaged.TryRemove(name, out _);
     }
 }

@@ -3,7 +3,7 @@ using OrvanKite.Game.Prefs;
 namespace Prefs.Models;
 
 /// <summary>The part of the profile mirrored to the cloud slot, in the order it is written.</summary>
-public class CloudSavePackage
+public partial class CloudSavePackage
 {
     public float controlsSensivity;
     public float cameraZoom;

@@ -75,6 +75,7 @@ public partial class PlayerModel
         catch (Exception) { package = null; }
 
         if (package is null) Log.Error("Could not read from CloudSave. No data available.");
+        else if (package.Problem() is { } problem) Log.Error("The cloud save holds " + problem + "; it is not merged and the profile stays as it is.");
         else
         {
             try { ApplyCloudPackage(package); }
