@@ -39,7 +39,7 @@ internal static class LevelsBench
         Measure.Report("race.levels.wall", b.wall, "s");
         Measure.Report("race.levels.worst_frame.flying", b.worstFlying, $"ms (level {b.worstFlyingLevel})");
         Measure.Report("race.levels.flying_frames_over_4ms", b.flyingOver4ms, $"of {b.simulated / Time.fixedDeltaTime:0} frames");
-        Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; the first two frames open the scene and the level)");
+        Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; opening the level counts as one frame; the first run's opening boots the game)");
         Measure.Report("race.levels.gc_pause", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, $"ms ({GC.CollectionCount(2) - gen2} full collections)");
         GridBuilds(main, levels);
     }
@@ -51,10 +51,12 @@ internal static class LevelsBench
         int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0, over4 = 0;
         double simulated = 0, flying = 0, before = 0;
         var total = Stopwatch.StartNew();
+        // Booted once, as the batch run boots: every run after the first starts its level in the race already open.
+        using var batch = new AutoplayBatch(main);
         foreach (var league in leagues)
             for (var i = 0; i < levels; i++)
             {
-                var run = Fly(main, i, league);
+                var run = Fly(batch, i, league);
                 runs++;
                 if (run.finished) finished++;
                 over4 += run.flyingOver4ms;
@@ -68,18 +70,17 @@ internal static class LevelsBench
 
     private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore, int flyingOver4ms);
 
-    // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down).
-    private static RunResult Fly(AssetBundle main, int levelIndex, League league)
+    // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down; the first run's opening boots the game).
+    private static RunResult Fly(AutoplayBatch batch, int levelIndex, League league)
     {
-        using var engine = new HeadlessEngine();
-        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
         var t = Stopwatch.GetTimestamp();
-        var race = BenchRace.Open(engine, main, levelIndex, league, frameTime: Time.fixedDeltaTime);
-        var slowestBefore = Stopwatch.GetElapsedTime(t).TotalMilliseconds / 2;
-        if (race is null) return default;
+        var race = batch.Open(levelIndex, league);
+        var slowestBefore = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        if (race is null || batch.engine is not { } engine) return default;
         var died = false;
-        race.onFinish += (_, _, done, _) => died |= !done;
-        var frames = 2;
+        Action<float, int, bool, bool> watch = (_, _, done, _) => died |= !done;
+        race.onFinish += watch; // the race outlives the run: taken off again below
+        var frames = 0;
         var slowest = 0.0;
         var over4 = 0;
         var limit = (int)(MaxRunSeconds / Time.fixedDeltaTime);
@@ -94,6 +95,7 @@ internal static class LevelsBench
             else slowestBefore = Math.Max(slowestBefore, ms);
             frames++;
         }
+        race.onFinish -= watch;
         return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore, over4);
     }
 

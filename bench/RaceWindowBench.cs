@@ -58,7 +58,8 @@ internal static class RaceWindowBench
         engine.loop.Shutdown();
     }
 
-    private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap, double clear);
+    private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap, double clear,
+                                               double engineCpu, double submitCpu);
 
     private static FrameSample[] Sample(HeadlessEngine engine, RaylibBackend backend, GameState race, List<Player>? ghosts)
     {
@@ -72,11 +73,14 @@ internal static class RaceWindowBench
                 for (var g = 0; g < ghosts.Count; g++)
                     if (ghosts[g]) ghosts[g].direction = history[(i - 8 * (g + 1)) & 63];
             var t0 = Stopwatch.GetTimestamp();
+            var c0 = ThreadCpuClock.nowMs;
             engine.RunFrames(1);
+            var cpu = ThreadCpuClock.nowMs - c0;
             var tick = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var swap = backend.lastSwapMs;
             samples[i] = new FrameSample(tick - swap, tick - swap - backend.lastBuildMs - backend.lastSubmitMs,
-                backend.lastBuildMs, backend.lastSubmitMs, swap, backend.lastClearMs);
+                backend.lastBuildMs, backend.lastSubmitMs, swap, backend.lastClearMs,
+                cpu - backend.lastSwapCpuMs, backend.lastSubmitCpuMs);
         }
         return samples;
     }
@@ -110,6 +114,15 @@ internal static class RaceWindowBench
         var lessWait = Sorted(samples, s => s.engine - s.clear);
         Measure.Report($"{name}.engine_cpu_less_first_driver_call.median", Percentile(lessWait, 0.5), "ms/frame");
         Measure.Report($"{name}.engine_cpu_less_first_driver_call.p99", Percentile(lessWait, 0.99), "ms/frame");
+        // The main thread's own CPU time (the thread's clock): the frame less the time it sat waiting for the driver.
+        var cpu = Sorted(samples, s => s.engineCpu);
+        if (!double.IsNaN(cpu[0]))
+        {
+            Measure.Report($"{name}.engine_thread_cpu.median", Percentile(cpu, 0.5), "ms/frame");
+            Measure.Report($"{name}.engine_thread_cpu.p95", Percentile(cpu, 0.95), "ms/frame");
+            Measure.Report($"{name}.engine_thread_cpu.p99", Percentile(cpu, 0.99), "ms/frame");
+            Measure.Report($"{name}.submit_thread_cpu.median", Percentile(Sorted(samples, s => s.submitCpu), 0.5), "ms/frame (the driver's own work on the main thread included)");
+        }
         Measure.Report($"{name}.swap_not_counted.median", Percentile(Sorted(samples, s => s.swap), 0.5), "ms/frame");
     }
 

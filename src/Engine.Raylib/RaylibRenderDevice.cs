@@ -176,8 +176,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void DrawText(in DrawCommand c, Matrix3x2 toDevice)
     {
         if (c.text is null) return;
-        m_stream.Flush();
-        m_stream.UseBlend(c.blend);
         var m = c.transform * toDevice;
         var scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var px = c.size * scaleY;
@@ -191,8 +189,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             var size = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing);
             var ox = c.alignment switch { TextAlignment.Left => 0f, TextAlignment.Center => size.X * 0.5f, _ => size.X };
             var oy = c.verticalAlignment switch { TextVerticalAlignment.Top => 0f, TextVerticalAlignment.Middle => size.Y * 0.5f, _ => size.Y };
-            Raylib.DrawTextPro(font, (sbyte*)p, anchor, new Vector2(ox, oy), rotation, px, spacing, ToNative(c.color));
-            m_stream.NoteRaylibQuads(c.text.text.Length);
+            var text = c.text.text;
+            if (text.Length == 0) return;
+            if (text.Contains('\n'))
+            {
+                // Line breaks go by raylib's own line spacing: such text keeps raylib's drawing.
+                m_stream.Flush();
+                m_stream.UseBlend(c.blend);
+                Raylib.DrawTextPro(font, (sbyte*)p, anchor, new Vector2(ox, oy), rotation, px, spacing, ToNative(c.color));
+                m_stream.NoteRaylibQuads(text.Length);
+                return;
+            }
+            var into = m_stream.Reserve(6 * text.Length, font.Texture.Id, c.blend);
+            var n = RaylibTextQuads.Write(into, font, text, px, spacing, anchor, new Vector2(ox, oy), rotation, c.color);
+            m_stream.Trim(into.Length - n);
         }
     }
 
