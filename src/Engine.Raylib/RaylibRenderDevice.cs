@@ -22,7 +22,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly RenderStats m_stats;
     private readonly RaylibVertexStream m_stream;
     // Soft dot on the left half, hard disc on the right: one texture, so particles never split the batch.
-    private NativeTexture m_dots;
+    private NativeTexture m_dotsTexture; // only when the atlas had no room for the dots
+    private readonly AtlasRegion m_dots;
     private const float SoftU0 = 0f, SoftU1 = 0.5f, HardU0 = 0.5f, HardU1 = 1f;
 
     public RaylibRenderDevice(RaylibTextures textures, RaylibFonts fonts, RenderStats stats)
@@ -31,7 +32,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_fonts = fonts;
         m_stats = stats;
         m_stream = new RaylibVertexStream(stats);
-        m_dots = RaylibTextures.FromPixels(MakeDots(), 2 * DotSize, DotSize);
+        var dots = MakeDots();
+        if (!textures.atlas.TryAdd(dots, 2 * DotSize, DotSize, bilinear: true, out m_dots))
+        {
+            m_dotsTexture = RaylibTextures.FromPixels(dots, 2 * DotSize, DotSize);
+            m_dots = new AtlasRegion(m_dotsTexture.Id, Vector2.Zero, Vector2.One);
+        }
     }
 
     /// <summary>
@@ -98,7 +104,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void DrawSprite(in DrawCommand c, Matrix3x2 toDevice)
     {
-        if (c.texture is null || !m_textures.TryGet(c.texture, out var tex)) return;
+        if (c.texture is null || !m_textures.TryGetRegion(c.texture, out var tex)) return;
         var m = c.transform * toDevice;
         var r = c.local;
         if (c.glow.a > 0)
@@ -108,14 +114,16 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             // halo in one run.
             var centre = r.center;
             var half = MathF.Max(r.width, r.height) * 0.9f;
-            Quad(m_stream.Reserve(6, m_dots.Id, c.blend), m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), SoftU0, 0, SoftU1, 1, c.glow);
+            var d0 = m_dots.Map(SoftU0, 0f);
+            var d1 = m_dots.Map(SoftU1, 1f);
+            Quad(m_stream.Reserve(6, m_dots.texture, c.blend), m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), d0.X, d0.Y, d1.X, d1.Y, c.glow);
         }
         var s = c.source;
-        var u0 = s.x / tex.Width;
-        var u1 = s.xMax / tex.Width;
-        var v0 = s.y / tex.Height;
-        var v1 = s.yMax / tex.Height;
-        Quad(m_stream.Reserve(6, tex.Id, c.blend), m, r, u0, v0, u1, v1, c.color);
+        var w = (float)c.texture.width;
+        var h = (float)c.texture.height;
+        var a = tex.Map(s.x / w, s.y / h);
+        var b = tex.Map(s.xMax / w, s.yMax / h);
+        Quad(m_stream.Reserve(6, tex.texture, c.blend), m, r, a.X, a.Y, b.X, b.Y, c.color);
     }
 
     /// <summary>A quad (two triangles) whose local rect (y up) maps through <paramref name="m"/>; (u0, v0) is the top-left texel.</summary>
@@ -151,23 +159,26 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var mix = Math.Clamp(c.softHardMix, 0f, 1f);
         var layers = (c.glow.a > 0 ? 1 : 0) + (mix < 1f ? 1 : 0) + (mix > 0f ? 1 : 0);
         // Halos are painted like the sprite's (see DrawSprite); every particle's halo goes under every particle.
-        var v = m_stream.Reserve(items.Length * layers * 6, m_dots.Id, c.blend);
+        var v = m_stream.Reserve(items.Length * layers * 6, m_dots.texture, c.blend);
         var w = 0;
         if (c.glow.a > 0)
-            foreach (var p in items) Dot(v, ref w, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), SoftU0, SoftU1);
+            foreach (var p in items) Dot(v, ref w, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), m_dots, SoftU0, SoftU1);
         foreach (var p in items)
         {
-            if (mix < 1f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, 1f - mix), SoftU0, SoftU1);
-            if (mix > 0f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, mix), HardU0, HardU1);
+            if (mix < 1f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, 1f - mix), m_dots, SoftU0, SoftU1);
+            if (mix > 0f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, mix), m_dots, HardU0, HardU1);
         }
         m_stream.Trim(v.Length - w);
     }
 
-    private static void Dot(Span<StreamVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
+    private static void Dot(Span<StreamVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color,
+                            in AtlasRegion dots, float u0, float u1)
     {
         if (color.a == 0) return;
         var h = size * 0.5f;
-        Quad(v.Slice(w, 6), toDevice, new Rect(centre.X - h, centre.Y - h, size, size), u0, 0, u1, 1, color);
+        var a = dots.Map(u0, 0f);
+        var b = dots.Map(u1, 1f);
+        Quad(v.Slice(w, 6), toDevice, new Rect(centre.X - h, centre.Y - h, size, size), a.X, a.Y, b.X, b.Y, color);
         w += 6;
     }
 
@@ -200,10 +211,36 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 m_stream.NoteRaylibQuads(text.Length);
                 return;
             }
-            var into = m_stream.Reserve(6 * text.Length, font.Texture.Id, c.blend);
-            var n = RaylibTextQuads.Write(into, font, text, px, spacing, anchor, new Vector2(ox, oy), rotation, c.color);
+            var atlas = FontRegion(font);
+            var into = m_stream.Reserve(6 * text.Length, atlas.texture, c.blend);
+            var n = RaylibTextQuads.Write(into, font, atlas, text, px, spacing, anchor, new Vector2(ox, oy), rotation, c.color);
             m_stream.Trim(into.Length - n);
         }
+    }
+
+    private readonly Dictionary<uint, AtlasRegion> m_fontRegions = new();
+
+    // A font's glyph atlas copied into an atlas page the first time it is drawn, so labels join the sprites' run.
+    private AtlasRegion FontRegion(Raylib_cs.Font font)
+    {
+        var id = font.Texture.Id;
+        if (m_fontRegions.TryGetValue(id, out var region)) return region;
+        region = new AtlasRegion(id, Vector2.Zero, Vector2.One);
+        // raylib's built-in font keeps its own texture (and its blocky sampling).
+        if (id != Raylib.GetFontDefault().Texture.Id && font.Texture.Width <= RaylibAtlas.MaxImageSide && font.Texture.Height <= RaylibAtlas.MaxImageSide)
+        {
+            var image = Raylib.LoadImageFromTexture(font.Texture);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                if (image.Width == font.Texture.Width && image.Height == font.Texture.Height &&
+                    m_textures.atlas.TryAdd(new ReadOnlySpan<EngineColor32>(image.Data, image.Width * image.Height), image.Width, image.Height, bilinear: true, out var packed))
+                    region = packed;
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        m_fontRegions[id] = region;
+        return region;
     }
 
     private static Raylib_cs.Color ToNative(EngineColor32 c) => new(c.r, c.g, c.b, c.a);
@@ -230,7 +267,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void Dispose()
     {
         m_stream.Dispose();
-        Raylib.UnloadTexture(m_dots);
-        m_dots = default;
+        if (m_dotsTexture.Id != 0) Raylib.UnloadTexture(m_dotsTexture);
+        m_dotsTexture = default;
     }
 }

@@ -19,7 +19,7 @@ internal static unsafe class RaylibTextQuads
     private static readonly Dictionary<uint, Dictionary<int, int>> s_indices = new();
 
     /// <summary>Glyph quads (6 vertices each) written into <paramref name="into"/>; returns how many vertices.</summary>
-    public static int Write(Span<StreamVertex> into, NativeFont font, string text, float px, float spacing,
+    public static int Write(Span<StreamVertex> into, NativeFont font, in AtlasRegion atlas, string text, float px, float spacing,
                             Vector2 anchor, Vector2 origin, float rotationDegrees, EngineColor32 color)
     {
         var indices = Indices(font);
@@ -43,14 +43,12 @@ internal static unsafe class RaylibTextQuads
                 var dy = glyph.OffsetY * scale - pad * scale;
                 var dw = (rec.Width + 2f * pad) * scale;
                 var dh = (rec.Height + 2f * pad) * scale;
-                var u0 = (rec.X - pad) / tw;
-                var v0 = (rec.Y - pad) / th;
-                var u1 = (rec.X - pad + rec.Width + 2f * pad) / tw;
-                var v1 = (rec.Y - pad + rec.Height + 2f * pad) / th;
-                var tl = new StreamVertex(Place(dx, dy, origin, anchor, sin, cos), color, new Vector2(u0, v0), 1f);
-                var bl = new StreamVertex(Place(dx, dy + dh, origin, anchor, sin, cos), color, new Vector2(u0, v1), 1f);
-                var br = new StreamVertex(Place(dx + dw, dy + dh, origin, anchor, sin, cos), color, new Vector2(u1, v1), 1f);
-                var tr = new StreamVertex(Place(dx + dw, dy, origin, anchor, sin, cos), color, new Vector2(u1, v0), 1f);
+                var a = atlas.Map((rec.X - pad) / tw, (rec.Y - pad) / th);
+                var b = atlas.Map((rec.X - pad + rec.Width + 2f * pad) / tw, (rec.Y - pad + rec.Height + 2f * pad) / th);
+                var tl = new StreamVertex(Place(dx, dy, origin, anchor, sin, cos), color, a, 1f);
+                var bl = new StreamVertex(Place(dx, dy + dh, origin, anchor, sin, cos), color, new Vector2(a.X, b.Y), 1f);
+                var br = new StreamVertex(Place(dx + dw, dy + dh, origin, anchor, sin, cos), color, b, 1f);
+                var tr = new StreamVertex(Place(dx + dw, dy, origin, anchor, sin, cos), color, new Vector2(b.X, a.Y), 1f);
                 into[w] = tl; into[w + 1] = bl; into[w + 2] = br;
                 into[w + 3] = tl; into[w + 4] = br; into[w + 5] = tr;
                 w += 6;
