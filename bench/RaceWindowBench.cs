@@ -59,7 +59,7 @@ internal static class RaceWindowBench
     }
 
     private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap, double clear,
-                                               double engineCpu, double submitCpu);
+                                               double engineCpu, double submitCpu, double driver, double driverCpu);
 
     private static FrameSample[] Sample(HeadlessEngine engine, RaylibBackend backend, GameState race, List<Player>? ghosts)
     {
@@ -80,7 +80,7 @@ internal static class RaceWindowBench
             var swap = backend.lastSwapMs;
             samples[i] = new FrameSample(tick - swap, tick - swap - backend.lastBuildMs - backend.lastSubmitMs,
                 backend.lastBuildMs, backend.lastSubmitMs, swap, backend.lastClearMs,
-                cpu - backend.lastSwapCpuMs, backend.lastSubmitCpuMs);
+                cpu - backend.lastSwapCpuMs, backend.lastSubmitCpuMs, backend.lastDriverMs, backend.lastDriverCpuMs);
         }
         return samples;
     }
@@ -122,6 +122,21 @@ internal static class RaceWindowBench
             Measure.Report($"{name}.engine_thread_cpu.p95", Percentile(cpu, 0.95), "ms/frame");
             Measure.Report($"{name}.engine_thread_cpu.p99", Percentile(cpu, 0.99), "ms/frame");
             Measure.Report($"{name}.submit_thread_cpu.median", Percentile(Sorted(samples, s => s.submitCpu), 0.5), "ms/frame (the driver's own work on the main thread included)");
+        }
+        // The engine's own share: the frame less the time inside the driver's calls (its clear, uploads, state and draw calls).
+        var own = Sorted(samples, s => s.engine - s.driver);
+        Measure.Report($"{name}.engine_own.median", Percentile(own, 0.5), "ms/frame");
+        Measure.Report($"{name}.engine_own.p95", Percentile(own, 0.95), "ms/frame");
+        Measure.Report($"{name}.engine_own.p99", Percentile(own, 0.99), "ms/frame");
+        Measure.Report($"{name}.engine_own.max", own[^1], "ms/frame");
+        Measure.Report($"{name}.driver_calls.median", Percentile(Sorted(samples, s => s.driver), 0.5), "ms/frame (wall)");
+        Measure.Report($"{name}.driver_calls.p99", Percentile(Sorted(samples, s => s.driver), 0.99), "ms/frame (wall)");
+        var ownCpu = Sorted(samples, s => s.engineCpu - s.driverCpu);
+        if (!double.IsNaN(ownCpu[0]))
+        {
+            Measure.Report($"{name}.engine_own_thread_cpu.median", Percentile(ownCpu, 0.5), "ms/frame");
+            Measure.Report($"{name}.engine_own_thread_cpu.p99", Percentile(ownCpu, 0.99), "ms/frame");
+            Measure.Report($"{name}.driver_calls_thread_cpu.median", Percentile(Sorted(samples, s => s.driverCpu), 0.5), "ms/frame");
         }
         Measure.Report($"{name}.swap_not_counted.median", Percentile(Sorted(samples, s => s.swap), 0.5), "ms/frame");
     }

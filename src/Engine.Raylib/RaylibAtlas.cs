@@ -20,10 +20,10 @@ internal readonly record struct AtlasRegion(uint texture, Vector2 origin, Vector
 /// </summary>
 internal sealed unsafe class RaylibAtlas : IDisposable
 {
-    public const int PageSize = 2048;
-    public const int MaxImageSide = 1024;
+    public const int PageSize = 4096;
+    public const int MaxImageSide = 2048;
     private const int Border = 2;
-    private const int MaxPages = 3;
+    private const int MaxPages = 2;
 
     private sealed class Page
     {

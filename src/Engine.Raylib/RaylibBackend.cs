@@ -120,6 +120,12 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     /// <summary>Milliseconds the last frame spent in the buffer swap (and the window's event poll that goes with it).</summary>
     public double lastSwapMs { get; private set; }
 
+    /// <summary>Of <see cref="lastSubmitMs"/>, the milliseconds inside the driver's calls (the clear, uploads, state and draw calls); the rest is the engine's own.</summary>
+    public double lastDriverMs => m_device?.lastDriverMs ?? 0;
+
+    /// <summary>Of <see cref="lastDriverMs"/>, the main thread's own CPU time (NaN where the system does not say).</summary>
+    public double lastDriverCpuMs => m_device?.lastDriverCpuMs ?? 0;
+
     /// <summary>Of <see cref="lastSubmitMs"/>, the main thread's own CPU time (NaN where the system does not say): the rest was waiting on the driver.</summary>
     public double lastSubmitCpuMs { get; private set; }
 

@@ -46,12 +46,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// </summary>
     public double lastClearMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent inside the driver: the clear and every flush of the stream (wall clock).</summary>
+    public double lastDriverMs { get; private set; }
+
+    /// <summary>Of <see cref="lastDriverMs"/>, the main thread's own CPU time (NaN where the system does not say).</summary>
+    public double lastDriverCpuMs { get; private set; }
+
     public void Execute(RenderFrame frame)
     {
         m_stats.BeginFrame(frame.world.count + frame.screen.count);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var c0 = ThreadCpuClock.nowMs;
         Raylib.ClearBackground(ToNative(frame.clearColor));
         lastClearMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var clearCpu = ThreadCpuClock.nowMs - c0;
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and the y flip reverse the winding
         m_stream.BeginFrame();
         DrawList(frame.world, frame.worldToDevice);
@@ -60,6 +68,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_stream.UseBlend(EngineBlend.Alpha);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        lastDriverMs = lastClearMs + m_stream.driverMs;
+        lastDriverCpuMs = clearCpu + m_stream.driverCpuMs;
         m_stats.EndFrame();
     }
 
@@ -141,16 +151,29 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         var n = c.count / 3 * 3;
         if (n == 0) return;
-        NativeTexture tex = default;
-        var textured = c.texture is not null && m_textures.TryGet(c.texture, out tex);
         var source = list.vertices.Slice(c.first, n);
-        var into = m_stream.Reserve(n, textured ? tex.Id : RaylibVertexStream.Untextured, c.blend);
+        var region = new AtlasRegion(RaylibVertexStream.Untextured, Vector2.Zero, Vector2.One);
+        var textured = c.texture is not null && MeshTexture(c.texture, source, out region);
+        var into = m_stream.Reserve(n, region.texture, c.blend);
         var flag = textured ? 1f : 0f;
         for (var i = 0; i < n; i++)
         {
             ref readonly var v = ref source[i];
-            into[i] = new StreamVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? v.uv : default, flag);
+            into[i] = new StreamVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? region.Map(v.uv.X, v.uv.Y) : default, flag);
         }
+    }
+
+    // A mesh whose coordinates stay on its image (a sliced panel) samples the atlas copy; one that
+    // runs past it (a tiled pattern) needs the image's own texture to repeat or clamp as before.
+    private bool MeshTexture(Engine.Texture2D texture, ReadOnlySpan<DrawVertex> vertices, out AtlasRegion region)
+    {
+        var onImage = true;
+        foreach (ref readonly var v in vertices)
+            if (v.uv.X is < 0f or > 1f || v.uv.Y is < 0f or > 1f) { onImage = false; break; }
+        if (onImage) return m_textures.TryGetRegion(texture, out region);
+        var ok = m_textures.TryGet(texture, out var native);
+        region = new AtlasRegion(ok ? native.Id : RaylibVertexStream.Untextured, Vector2.Zero, Vector2.One);
+        return ok;
     }
 
     private void DrawParticles(DrawList list, in DrawCommand c, Matrix3x2 toDevice)

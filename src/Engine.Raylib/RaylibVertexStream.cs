@@ -109,7 +109,12 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
     {
         m_blend = EngineBlend.Alpha;
         m_flushes = 0;
+        driverMs = driverCpuMs = 0;
     }
+
+    /// <summary>This frame's milliseconds inside the driver's calls (upload, state, draw calls), wall clock and the thread's own CPU.</summary>
+    public double driverMs { get; private set; }
+    public double driverCpuMs { get; private set; }
 
     /// <summary>
     /// Room for <paramref name="n"/> vertices (whole triangles) drawn with this texture (or
@@ -168,6 +173,18 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
 
     /// <summary>Draws everything gathered so far and starts afresh.</summary>
     public void Flush()
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var c0 = ThreadCpuClock.nowMs;
+        try { Submit(); }
+        finally
+        {
+            driverMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            driverCpuMs += ThreadCpuClock.nowMs - c0;
+        }
+    }
+
+    private void Submit()
     {
         if (m_raylibVertices > 0)
         {
