@@ -10,7 +10,7 @@ namespace OrvanKite.EndToEnd.Tests;
 /// own image (its region of the page, its part of its texture), and bilinear sampling at a
 /// sprite's rim never picks up the image packed next to it.
 /// </summary>
-[Collection(nameof(WindowInputCollection))] // one window of this process at a time
+[Collection(WindowInputCollection.Name)] // alone: its engine and window live in the test process
 public sealed class AtlasDrawingTests : IDisposable
 {
     private const int Width = 540, Height = 960;
