@@ -12,9 +12,11 @@ namespace OrvanKite.Bench;
 
 /// <summary>
 /// Every shipped level flown by the autopilot in every league, headless, one frame per physics
-/// step, as the batch run flies them: the rate in simulated seconds per wall-clock second (the
-/// scene's set-up, the pilot's map and its planning included), the slowest frame, and the time
-/// the pilot's map takes to build on each level.
+/// step, as the batch run flies them (the game booted once, every level started in the race
+/// already open): the rate in simulated seconds per wall-clock second (the boot, each level's
+/// set-up, the pilot's map and its planning included), the slowest frame (wall clock, and the
+/// thread's own CPU time, which leaves out the time the system gave other processes), and the
+/// time the pilot's map takes to build on each level.
 /// </summary>
 internal static class LevelsBench
 {

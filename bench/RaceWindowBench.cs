@@ -11,9 +11,11 @@ namespace OrvanKite.Bench;
 
 /// <summary>
 /// A shipped level flown by the autopilot in a real window (under Xvfb, software GL), 60 frames
-/// a simulated second: per frame, the engine's own share of the main thread — update, building
-/// the draw lists and handing them to the GPU batcher — with the buffer swap left out (the swap
-/// waits on the software rasteriser, which is not ours). Alone, then with four ghosts.
+/// a simulated second: per frame, the main thread's time for update, building the draw lists and
+/// handing them to the GPU batcher, with the buffer swap left out (the swap waits on the software
+/// rasteriser, which is not ours). Reported whole ("engine_cpu", wall clock; "engine_thread_cpu",
+/// the thread's own CPU time) and as the engine's own share ("engine_own": less the time inside
+/// the driver's calls, which are reported apart as "driver_calls"). Alone, then with four ghosts.
 /// </summary>
 internal static class RaceWindowBench
 {
