@@ -81,14 +81,10 @@ internal sealed unsafe class RaylibAtlas : IDisposable
 
     private Page? NewPage(bool bilinear)
     {
-        var blank = new Color32[PageSize * PageSize];
-        NativeTexture tex;
-        fixed (Color32* p = blank)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        if (tex.Id == 0) return null;
+        // Storage only, nothing uploaded: every pixel ever sampled is written with its image and border.
+        var id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return null;
+        var tex = new NativeTexture { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         var page = new Page { texture = tex, bilinear = bilinear };
