@@ -3,6 +3,7 @@ using System.Globalization;
 using OrvanKite.App.Demos;
 using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
+using OrvanKite.Engine.RaylibBackend;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
@@ -11,9 +12,11 @@ namespace OrvanKite.Bench;
 
 /// <summary>
 /// Every shipped level flown by the autopilot in every league, headless, one frame per physics
-/// step, as the batch run flies them: the rate in simulated seconds per wall-clock second (the
-/// scene's set-up, the pilot's map and its planning included), the slowest frame, and the time
-/// the pilot's map takes to build on each level.
+/// step, as the batch run flies them (the game booted once, every level started in the race
+/// already open): the rate in simulated seconds per wall-clock second (the boot, each level's
+/// set-up, the pilot's map and its planning included), the slowest frame (wall clock, and the
+/// thread's own CPU time, which leaves out the time the system gave other processes), and the
+/// time the pilot's map takes to build on each level.
 /// </summary>
 internal static class LevelsBench
 {
@@ -39,62 +42,80 @@ internal static class LevelsBench
         Measure.Report("race.levels.wall", b.wall, "s");
         Measure.Report("race.levels.worst_frame.flying", b.worstFlying, $"ms (level {b.worstFlyingLevel})");
         Measure.Report("race.levels.flying_frames_over_4ms", b.flyingOver4ms, $"of {b.simulated / Time.fixedDeltaTime:0} frames");
-        Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; the first two frames open the scene and the level)");
+        // The thread's own CPU time per frame: what the frame's work cost, apart from time the system gave to other processes.
+        if (!double.IsNaN(b.worstFlyingCpu))
+        {
+            Measure.Report("race.levels.worst_frame.flying_thread_cpu", b.worstFlyingCpu, "ms");
+            Measure.Report("race.levels.flying_frames_over_4ms_thread_cpu", b.flyingOver4msCpu, $"of {b.simulated / Time.fixedDeltaTime:0} frames");
+        }
+        Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; opening the level counts as one frame; the first run's opening boots the game)");
         Measure.Report("race.levels.gc_pause", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, $"ms ({GC.CollectionCount(2) - gen2} full collections)");
         GridBuilds(main, levels);
     }
 
-    private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel, int flyingOver4ms);
+    private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel, int flyingOver4ms,
+                                         double worstFlyingCpu, int flyingOver4msCpu);
 
     private static Batch FlyAll(AssetBundle main, int levels, League[] leagues)
     {
-        int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0, over4 = 0;
-        double simulated = 0, flying = 0, before = 0;
+        int runs = 0, finished = 0, flyingLevel = 0, beforeLevel = 0, over4 = 0, over4Cpu = 0;
+        double simulated = 0, flying = 0, before = 0, flyingCpu = 0;
         var total = Stopwatch.StartNew();
+        // Booted once, as the batch run boots: every run after the first starts its level in the race already open.
+        using var batch = new AutoplayBatch(main);
         foreach (var league in leagues)
             for (var i = 0; i < levels; i++)
             {
-                var run = Fly(main, i, league);
+                var run = Fly(batch, i, league);
                 runs++;
                 if (run.finished) finished++;
                 over4 += run.flyingOver4ms;
+                over4Cpu += run.flyingOver4msCpu;
+                flyingCpu = Math.Max(flyingCpu, run.slowestFlyingCpu);
                 simulated += run.frames * Time.fixedDeltaTime;
                 if (run.slowestFlying > flying) (flying, flyingLevel) = (run.slowestFlying, i + 1);
                 if (run.slowestBefore > before) (before, beforeLevel) = (run.slowestBefore, i + 1);
             }
         total.Stop();
-        return new Batch(runs, finished, simulated, total.Elapsed.TotalSeconds, flying, flyingLevel, before, beforeLevel, over4);
+        return new Batch(runs, finished, simulated, total.Elapsed.TotalSeconds, flying, flyingLevel, before, beforeLevel, over4, flyingCpu, over4Cpu);
     }
 
-    private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore, int flyingOver4ms);
+    private readonly record struct RunResult(bool finished, int frames, double slowestFlying, double slowestBefore, int flyingOver4ms,
+                                             double slowestFlyingCpu = 0, int flyingOver4msCpu = 0);
 
-    // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down).
-    private static RunResult Fly(AssetBundle main, int levelIndex, League league)
+    // One frame per physics step, as the batch flies: the frames of the race itself, and those before the launch (the level opening, shown and counted down; the first run's opening boots the game).
+    private static RunResult Fly(AutoplayBatch batch, int levelIndex, League league)
     {
-        using var engine = new HeadlessEngine();
-        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
         var t = Stopwatch.GetTimestamp();
-        var race = BenchRace.Open(engine, main, levelIndex, league, frameTime: Time.fixedDeltaTime);
-        var slowestBefore = Stopwatch.GetElapsedTime(t).TotalMilliseconds / 2;
-        if (race is null) return default;
+        var race = batch.Open(levelIndex, league);
+        var slowestBefore = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        if (race is null || batch.engine is not { } engine) return default;
         var died = false;
-        race.onFinish += (_, _, done, _) => died |= !done;
-        var frames = 2;
+        Action<float, int, bool, bool> watch = (_, _, done, _) => died |= !done;
+        race.onFinish += watch; // the race outlives the run: taken off again below
+        var frames = 0;
         var slowest = 0.0;
         var over4 = 0;
+        var over4Cpu = 0;
+        var slowestCpu = 0.0;
         var limit = (int)(MaxRunSeconds / Time.fixedDeltaTime);
         while (!died && race.state is not (GameState.State.PreFinish or GameState.State.Finish) && frames < limit)
         {
             var flying = race.state == GameState.State.Active;
             var t0 = Stopwatch.GetTimestamp();
+            var c0 = ThreadCpuClock.nowMs;
             engine.RunFrames(1, Time.fixedDeltaTime);
+            var cpu = ThreadCpuClock.nowMs - c0;
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (flying) slowest = Math.Max(slowest, ms);
+            if (flying && cpu > slowestCpu) slowestCpu = cpu;
+            if (flying && cpu > 4.0) over4Cpu++;
             if (flying && ms > 4.0) over4++;
             else slowestBefore = Math.Max(slowestBefore, ms);
             frames++;
         }
-        return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore, over4);
+        race.onFinish -= watch;
+        return new RunResult(!died && race.state is GameState.State.PreFinish or GameState.State.Finish, frames, slowest, slowestBefore, over4, slowestCpu, over4Cpu);
     }
 
     // The pilot's map on its own, level by level: the worst and the sum.

@@ -11,9 +11,11 @@ namespace OrvanKite.Bench;
 
 /// <summary>
 /// A shipped level flown by the autopilot in a real window (under Xvfb, software GL), 60 frames
-/// a simulated second: per frame, the engine's own share of the main thread — update, building
-/// the draw lists and handing them to the GPU batcher — with the buffer swap left out (the swap
-/// waits on the software rasteriser, which is not ours). Alone, then with four ghosts.
+/// a simulated second: per frame, the main thread's time for update, building the draw lists and
+/// handing them to the GPU batcher, with the buffer swap left out (the swap waits on the software
+/// rasteriser, which is not ours). Reported whole ("engine_cpu", wall clock; "engine_thread_cpu",
+/// the thread's own CPU time) and as the engine's own share ("engine_own": less the time inside
+/// the driver's calls, which are reported apart as "driver_calls"). Alone, then with four ghosts.
 /// </summary>
 internal static class RaceWindowBench
 {
@@ -58,7 +60,8 @@ internal static class RaceWindowBench
         engine.loop.Shutdown();
     }
 
-    private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap, double clear);
+    private readonly record struct FrameSample(double engine, double update, double build, double submit, double swap, double clear,
+                                               double engineCpu, double submitCpu, double driver, double driverCpu);
 
     private static FrameSample[] Sample(HeadlessEngine engine, RaylibBackend backend, GameState race, List<Player>? ghosts)
     {
@@ -72,11 +75,14 @@ internal static class RaceWindowBench
                 for (var g = 0; g < ghosts.Count; g++)
                     if (ghosts[g]) ghosts[g].direction = history[(i - 8 * (g + 1)) & 63];
             var t0 = Stopwatch.GetTimestamp();
+            var c0 = ThreadCpuClock.nowMs;
             engine.RunFrames(1);
+            var cpu = ThreadCpuClock.nowMs - c0;
             var tick = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var swap = backend.lastSwapMs;
             samples[i] = new FrameSample(tick - swap, tick - swap - backend.lastBuildMs - backend.lastSubmitMs,
-                backend.lastBuildMs, backend.lastSubmitMs, swap, backend.lastClearMs);
+                backend.lastBuildMs, backend.lastSubmitMs, swap, backend.lastClearMs,
+                cpu - backend.lastSwapCpuMs, backend.lastSubmitCpuMs, backend.lastDriverMs, backend.lastDriverCpuMs);
         }
         return samples;
     }
@@ -110,6 +116,30 @@ internal static class RaceWindowBench
         var lessWait = Sorted(samples, s => s.engine - s.clear);
         Measure.Report($"{name}.engine_cpu_less_first_driver_call.median", Percentile(lessWait, 0.5), "ms/frame");
         Measure.Report($"{name}.engine_cpu_less_first_driver_call.p99", Percentile(lessWait, 0.99), "ms/frame");
+        // The main thread's own CPU time (the thread's clock): the frame less the time it sat waiting for the driver.
+        var cpu = Sorted(samples, s => s.engineCpu);
+        if (!double.IsNaN(cpu[0]))
+        {
+            Measure.Report($"{name}.engine_thread_cpu.median", Percentile(cpu, 0.5), "ms/frame");
+            Measure.Report($"{name}.engine_thread_cpu.p95", Percentile(cpu, 0.95), "ms/frame");
+            Measure.Report($"{name}.engine_thread_cpu.p99", Percentile(cpu, 0.99), "ms/frame");
+            Measure.Report($"{name}.submit_thread_cpu.median", Percentile(Sorted(samples, s => s.submitCpu), 0.5), "ms/frame (the driver's own work on the main thread included)");
+        }
+        // The engine's own share: the frame less the time inside the driver's calls (its clear, uploads, state and draw calls).
+        var own = Sorted(samples, s => s.engine - s.driver);
+        Measure.Report($"{name}.engine_own.median", Percentile(own, 0.5), "ms/frame");
+        Measure.Report($"{name}.engine_own.p95", Percentile(own, 0.95), "ms/frame");
+        Measure.Report($"{name}.engine_own.p99", Percentile(own, 0.99), "ms/frame");
+        Measure.Report($"{name}.engine_own.max", own[^1], "ms/frame");
+        Measure.Report($"{name}.driver_calls.median", Percentile(Sorted(samples, s => s.driver), 0.5), "ms/frame (wall)");
+        Measure.Report($"{name}.driver_calls.p99", Percentile(Sorted(samples, s => s.driver), 0.99), "ms/frame (wall)");
+        var ownCpu = Sorted(samples, s => s.engineCpu - s.driverCpu);
+        if (!double.IsNaN(ownCpu[0]))
+        {
+            Measure.Report($"{name}.engine_own_thread_cpu.median", Percentile(ownCpu, 0.5), "ms/frame");
+            Measure.Report($"{name}.engine_own_thread_cpu.p99", Percentile(ownCpu, 0.99), "ms/frame");
+            Measure.Report($"{name}.driver_calls_thread_cpu.median", Percentile(Sorted(samples, s => s.driverCpu), 0.5), "ms/frame");
+        }
         Measure.Report($"{name}.swap_not_counted.median", Percentile(Sorted(samples, s => s.swap), 0.5), "ms/frame");
     }
 

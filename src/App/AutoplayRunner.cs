@@ -47,13 +47,15 @@ internal static class AutoplayRunner
         var levels = 0;
         while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
         var failures = 0;
+        // The game boots once; every run after the first starts its level in the race already open.
+        using var batch = new AutoplayBatch(main);
         var times = new SortedDictionary<string, SortedDictionary<string, float>>(StringComparer.Ordinal);
         foreach (var league in leagues)
             for (var i = 0; i < levels; i++)
             {
-                var (finished, time, stars) = Fly(main, i, league, Ghost(options, "Pilot " + league));
+                var (finished, time, stars) = Fly(batch, i, league, Ghost(options, "Pilot " + league));
                 // A second, steadier pilot makes a different path: one more rival per league.
-                if (options.ghostsOut is not null) Fly(main, i, league, Ghost(options, "Steady " + league), Steady);
+                if (options.ghostsOut is not null) Fly(batch, i, league, Ghost(options, "Steady " + league), Steady);
                 if (!finished) failures++;
                 else Times(times, i).Add(league.ToString(), MathF.Round(time, 2));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -101,30 +103,11 @@ internal static class AutoplayRunner
     private static (string file, string nick)? Ghost(AppOptions options, string nick) =>
         options.ghostsOut is { } file ? (file, nick) : null;
 
-    private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league,
+    private static (bool finished, float time, int stars) Fly(AutoplayBatch batch, int levelIndex, League league,
         (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null)
     {
-        // The same start-up as the game's, minus the loading screen: the bundle is in hand.
-        using var engine = new HeadlessEngine();
-        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
-        MainBundleLoader.UseBundle(main);
-        var request = LoopService<StartRequest>.current;
-        request.levelIndex = levelIndex;
-        request.league = league;
-        request.overviewSeconds = 0f;
-        request.restartAfterFinish = false;
-        if (!SceneList.Register()) return (false, 0f, 0);
-        SceneManager.LoadScene(LoadStartScene.StartSceneName);
-        engine.RunUntil(() => GameState.current is { isCurrent: true, state: not GameState.State.None }, 60, Time.fixedDeltaTime);
-        var race = GameState.current;
-        if (race is null || !race.isCurrent) return (false, 0f, 0);
-        if (tune is not null && EngineObject.FindObjectOfType<Autopilot>() is { } pilot) tune(pilot);
-        var died = false;
-        race.onFinish += (_, _, finished, _) => died |= !finished;
-        var done = engine.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,
-            (int)(MaxRunSeconds / Time.fixedDeltaTime), Time.fixedDeltaTime);
-        var finishedRun = done && !died;
-        if (finishedRun && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, race.finishTime);
-        return (finishedRun, finishedRun ? race.finishTime : 0f, finishedRun ? race.stars : 0);
+        var run = batch.Fly(levelIndex, league, tune, MaxRunSeconds);
+        if (run.finished && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, run.time);
+        return (run.finished, run.time, run.stars);
     }
 }

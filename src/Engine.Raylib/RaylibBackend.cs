@@ -177,17 +177,33 @@ public sealed class RaylibBackend : IEngineBackend, IScreenCaptureBackend
     /// <summary>Milliseconds the last frame spent in the buffer swap (and the window's event poll that goes with it).</summary>
     public double lastSwapMs { get; private set; }
 
+    /// <summary>Of <see cref="lastSubmitMs"/>, the milliseconds inside the driver's calls (the clear, uploads, state and draw calls); the rest is the engine's own.</summary>
+    public double lastDriverMs => m_device?.lastDriverMs ?? 0;
+
+    /// <summary>Of <see cref="lastDriverMs"/>, the main thread's own CPU time (NaN where the system does not say).</summary>
+    public double lastDriverCpuMs => m_device?.lastDriverCpuMs ?? 0;
+
+    /// <summary>Of <see cref="lastSubmitMs"/>, the main thread's own CPU time (NaN where the system does not say): the rest was waiting on the driver.</summary>
+    public double lastSubmitCpuMs { get; private set; }
+
+    /// <summary>Of <see cref="lastSwapMs"/>, the main thread's own CPU time (NaN where the system does not say).</summary>
+    public double lastSwapCpuMs { get; private set; }
+
     public void Render(EngineLoop loop)
     {
         m_audio?.Update();
         var t0 = Stopwatch.GetTimestamp();
         var frame = RenderRegistry.For(loop).BuildFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ToEngine(m_settings.clearColor));
         var t1 = Stopwatch.GetTimestamp();
+        var c1 = ThreadCpuClock.nowMs;
         Raylib.BeginDrawing();
         m_device!.Execute(frame);
         var t2 = Stopwatch.GetTimestamp();
+        var c2 = ThreadCpuClock.nowMs;
         Raylib.EndDrawing();
         var t3 = Stopwatch.GetTimestamp();
+        lastSwapCpuMs = ThreadCpuClock.nowMs - c2;
+        lastSubmitCpuMs = c2 - c1;
         lastBuildMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         lastSubmitMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         lastSwapMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;

@@ -78,7 +78,11 @@ internal sealed class RaylibFonts : ITextMeasurer
     {
         var def = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in m_cache.Values)
-            if (f.Texture.Id != def) Raylib.UnloadFont(f);
+            if (f.Texture.Id != def)
+            {
+                RaylibTextQuads.Forget(f.Texture.Id);
+                Raylib.UnloadFont(f);
+            }
         m_cache.Clear();
     }
 

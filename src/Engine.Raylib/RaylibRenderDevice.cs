@@ -22,7 +22,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly RenderStats m_stats;
     private readonly RaylibVertexStream m_stream;
     // Soft dot on the left half, hard disc on the right: one texture, so particles never split the batch.
-    private NativeTexture m_dots;
+    private NativeTexture m_dotsTexture; // only when the atlas had no room for the dots
+    private readonly AtlasRegion m_dots;
     private const float SoftU0 = 0f, SoftU1 = 0.5f, HardU0 = 0.5f, HardU1 = 1f;
 
     public RaylibRenderDevice(RaylibTextures textures, RaylibFonts fonts, RenderStats stats)
@@ -31,7 +32,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_fonts = fonts;
         m_stats = stats;
         m_stream = new RaylibVertexStream(stats);
-        m_dots = RaylibTextures.FromPixels(MakeDots(), 2 * DotSize, DotSize);
+        var dots = MakeDots();
+        if (!textures.atlas.TryAdd(dots, 2 * DotSize, DotSize, bilinear: true, out m_dots))
+        {
+            m_dotsTexture = RaylibTextures.FromPixels(dots, 2 * DotSize, DotSize);
+            m_dots = new AtlasRegion(m_dotsTexture.Id, Vector2.Zero, Vector2.One);
+        }
     }
 
     /// <summary>
@@ -40,12 +46,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// </summary>
     public double lastClearMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent inside the driver: the clear and every flush of the stream (wall clock).</summary>
+    public double lastDriverMs { get; private set; }
+
+    /// <summary>Of <see cref="lastDriverMs"/>, the main thread's own CPU time (NaN where the system does not say).</summary>
+    public double lastDriverCpuMs { get; private set; }
+
     public void Execute(RenderFrame frame)
     {
         m_stats.BeginFrame(frame.world.count + frame.screen.count);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var c0 = ThreadCpuClock.nowMs;
         Raylib.ClearBackground(ToNative(frame.clearColor));
         lastClearMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var clearCpu = ThreadCpuClock.nowMs - c0;
         Rlgl.DisableBackfaceCulling(); // mirrored sprites and the y flip reverse the winding
         m_stream.BeginFrame();
         DrawList(frame.world, frame.worldToDevice);
@@ -54,6 +68,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m_stream.UseBlend(EngineBlend.Alpha);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        lastDriverMs = lastClearMs + m_stream.driverMs;
+        lastDriverCpuMs = clearCpu + m_stream.driverCpuMs;
         m_stats.EndFrame();
     }
 
@@ -98,7 +114,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void DrawSprite(in DrawCommand c, Matrix3x2 toDevice)
     {
-        if (c.texture is null || !m_textures.TryGet(c.texture, out var tex)) return;
+        if (c.texture is null || !m_textures.TryGetRegion(c.texture, out var tex)) return;
         var m = c.transform * toDevice;
         var r = c.local;
         if (c.glow.a > 0)
@@ -108,14 +124,16 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             // halo in one run.
             var centre = r.center;
             var half = MathF.Max(r.width, r.height) * 0.9f;
-            Quad(m_stream.Reserve(6, m_dots.Id, c.blend), m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), SoftU0, 0, SoftU1, 1, c.glow);
+            var d0 = m_dots.Map(SoftU0, 0f);
+            var d1 = m_dots.Map(SoftU1, 1f);
+            Quad(m_stream.Reserve(6, m_dots.texture, c.blend), m, new Rect(centre.X - half, centre.Y - half, 2 * half, 2 * half), d0.X, d0.Y, d1.X, d1.Y, c.glow);
         }
         var s = c.source;
-        var u0 = s.x / tex.Width;
-        var u1 = s.xMax / tex.Width;
-        var v0 = s.y / tex.Height;
-        var v1 = s.yMax / tex.Height;
-        Quad(m_stream.Reserve(6, tex.Id, c.blend), m, r, u0, v0, u1, v1, c.color);
+        var w = (float)c.texture.width;
+        var h = (float)c.texture.height;
+        var a = tex.Map(s.x / w, s.y / h);
+        var b = tex.Map(s.xMax / w, s.yMax / h);
+        Quad(m_stream.Reserve(6, tex.texture, c.blend), m, r, a.X, a.Y, b.X, b.Y, c.color);
     }
 
     /// <summary>A quad (two triangles) whose local rect (y up) maps through <paramref name="m"/>; (u0, v0) is the top-left texel.</summary>
@@ -133,16 +151,29 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         var n = c.count / 3 * 3;
         if (n == 0) return;
-        NativeTexture tex = default;
-        var textured = c.texture is not null && m_textures.TryGet(c.texture, out tex);
         var source = list.vertices.Slice(c.first, n);
-        var into = m_stream.Reserve(n, textured ? tex.Id : RaylibVertexStream.Untextured, c.blend);
+        var region = new AtlasRegion(RaylibVertexStream.Untextured, Vector2.Zero, Vector2.One);
+        var textured = c.texture is not null && MeshTexture(c.texture, source, out region);
+        var into = m_stream.Reserve(n, region.texture, c.blend);
         var flag = textured ? 1f : 0f;
         for (var i = 0; i < n; i++)
         {
             ref readonly var v = ref source[i];
-            into[i] = new StreamVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? v.uv : default, flag);
+            into[i] = new StreamVertex(Vector2.Transform(v.position, toDevice), v.color, textured ? region.Map(v.uv.X, v.uv.Y) : default, flag);
         }
+    }
+
+    // A mesh whose coordinates stay on its image (a sliced panel) samples the atlas copy; one that
+    // runs past it (a tiled pattern) needs the image's own texture to repeat or clamp as before.
+    private bool MeshTexture(Engine.Texture2D texture, ReadOnlySpan<DrawVertex> vertices, out AtlasRegion region)
+    {
+        var onImage = true;
+        foreach (ref readonly var v in vertices)
+            if (v.uv.X is < 0f or > 1f || v.uv.Y is < 0f or > 1f) { onImage = false; break; }
+        if (onImage) return m_textures.TryGetRegion(texture, out region);
+        var ok = m_textures.TryGet(texture, out var native);
+        region = new AtlasRegion(ok ? native.Id : RaylibVertexStream.Untextured, Vector2.Zero, Vector2.One);
+        return ok;
     }
 
     private void DrawParticles(DrawList list, in DrawCommand c, Matrix3x2 toDevice)
@@ -151,23 +182,26 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var mix = Math.Clamp(c.softHardMix, 0f, 1f);
         var layers = (c.glow.a > 0 ? 1 : 0) + (mix < 1f ? 1 : 0) + (mix > 0f ? 1 : 0);
         // Halos are painted like the sprite's (see DrawSprite); every particle's halo goes under every particle.
-        var v = m_stream.Reserve(items.Length * layers * 6, m_dots.Id, c.blend);
+        var v = m_stream.Reserve(items.Length * layers * 6, m_dots.texture, c.blend);
         var w = 0;
         if (c.glow.a > 0)
-            foreach (var p in items) Dot(v, ref w, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), SoftU0, SoftU1);
+            foreach (var p in items) Dot(v, ref w, p.position, p.size * 2.2f, toDevice, Scale(c.glow, p.color.a / 255f), m_dots, SoftU0, SoftU1);
         foreach (var p in items)
         {
-            if (mix < 1f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, 1f - mix), SoftU0, SoftU1);
-            if (mix > 0f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, mix), HardU0, HardU1);
+            if (mix < 1f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, 1f - mix), m_dots, SoftU0, SoftU1);
+            if (mix > 0f) Dot(v, ref w, p.position, p.size, toDevice, Scale(p.color, mix), m_dots, HardU0, HardU1);
         }
         m_stream.Trim(v.Length - w);
     }
 
-    private static void Dot(Span<StreamVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color, float u0, float u1)
+    private static void Dot(Span<StreamVertex> v, ref int w, Vector2 centre, float size, in Matrix3x2 toDevice, EngineColor32 color,
+                            in AtlasRegion dots, float u0, float u1)
     {
         if (color.a == 0) return;
         var h = size * 0.5f;
-        Quad(v.Slice(w, 6), toDevice, new Rect(centre.X - h, centre.Y - h, size, size), u0, 0, u1, 1, color);
+        var a = dots.Map(u0, 0f);
+        var b = dots.Map(u1, 1f);
+        Quad(v.Slice(w, 6), toDevice, new Rect(centre.X - h, centre.Y - h, size, size), a.X, a.Y, b.X, b.Y, color);
         w += 6;
     }
 
@@ -176,8 +210,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void DrawText(in DrawCommand c, Matrix3x2 toDevice)
     {
         if (c.text is null) return;
-        m_stream.Flush();
-        m_stream.UseBlend(c.blend);
         var m = c.transform * toDevice;
         var scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var px = c.size * scaleY;
@@ -191,9 +223,47 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             var size = Raylib.MeasureTextEx(font, (sbyte*)p, px, spacing);
             var ox = c.alignment switch { TextAlignment.Left => 0f, TextAlignment.Center => size.X * 0.5f, _ => size.X };
             var oy = c.verticalAlignment switch { TextVerticalAlignment.Top => 0f, TextVerticalAlignment.Middle => size.Y * 0.5f, _ => size.Y };
-            Raylib.DrawTextPro(font, (sbyte*)p, anchor, new Vector2(ox, oy), rotation, px, spacing, ToNative(c.color));
-            m_stream.NoteRaylibQuads(c.text.text.Length);
+            var text = c.text.text;
+            if (text.Length == 0) return;
+            if (text.Contains('\n'))
+            {
+                // Line breaks go by raylib's own line spacing: such text keeps raylib's drawing.
+                m_stream.Flush();
+                m_stream.UseBlend(c.blend);
+                Raylib.DrawTextPro(font, (sbyte*)p, anchor, new Vector2(ox, oy), rotation, px, spacing, ToNative(c.color));
+                m_stream.NoteRaylibQuads(text.Length);
+                return;
+            }
+            var atlas = FontRegion(font);
+            var into = m_stream.Reserve(6 * text.Length, atlas.texture, c.blend);
+            var n = RaylibTextQuads.Write(into, font, atlas, text, px, spacing, anchor, new Vector2(ox, oy), rotation, c.color);
+            m_stream.Trim(into.Length - n);
         }
+    }
+
+    private readonly Dictionary<uint, AtlasRegion> m_fontRegions = new();
+
+    // A font's glyph atlas copied into an atlas page the first time it is drawn, so labels join the sprites' run.
+    private AtlasRegion FontRegion(Raylib_cs.Font font)
+    {
+        var id = font.Texture.Id;
+        if (m_fontRegions.TryGetValue(id, out var region)) return region;
+        region = new AtlasRegion(id, Vector2.Zero, Vector2.One);
+        // raylib's built-in font keeps its own texture (and its blocky sampling).
+        if (id != Raylib.GetFontDefault().Texture.Id && font.Texture.Width <= RaylibAtlas.MaxImageSide && font.Texture.Height <= RaylibAtlas.MaxImageSide)
+        {
+            var image = Raylib.LoadImageFromTexture(font.Texture);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                if (image.Width == font.Texture.Width && image.Height == font.Texture.Height &&
+                    m_textures.atlas.TryAdd(new ReadOnlySpan<EngineColor32>(image.Data, image.Width * image.Height), image.Width, image.Height, bilinear: true, out var packed))
+                    region = packed;
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        m_fontRegions[id] = region;
+        return region;
     }
 
     private static Raylib_cs.Color ToNative(EngineColor32 c) => new(c.r, c.g, c.b, c.a);
@@ -220,7 +290,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void Dispose()
     {
         m_stream.Dispose();
-        Raylib.UnloadTexture(m_dots);
-        m_dots = default;
+        if (m_dotsTexture.Id != 0) Raylib.UnloadTexture(m_dotsTexture);
+        m_dotsTexture = default;
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = OrvanKite.Engine.Texture2D;
@@ -14,7 +16,66 @@ internal sealed class RaylibTextures
         public int revision;
     }
 
+    private sealed class Packed
+    {
+        public byte[]? encoded;
+        public AtlasRegion region;
+        public bool packed;
+    }
+
     private readonly List<(EngineTexture owner, Upload upload)> m_uploads = new();
+    private readonly RaylibAtlas m_atlas = new();
+    // Keyed weakly: a texture nothing holds any more leaves its copy in the page, bounded by the pages' room.
+    private readonly ConditionalWeakTable<EngineTexture, Packed> m_packed = new();
+
+    /// <summary>The pages small images are packed into.</summary>
+    public RaylibAtlas atlas => m_atlas;
+
+    /// <summary>
+    /// Where to sample <paramref name="texture"/> for a sprite: its copy in an atlas page when it
+    /// is an unchanging image small enough, else its own texture (the whole of it); false if it
+    /// could not be made (logged once). Meshes, whose coordinates may run past the image, use
+    /// <see cref="TryGet"/>.
+    /// </summary>
+    public bool TryGetRegion(EngineTexture texture, out AtlasRegion region)
+    {
+        if (texture.encoded is { } png)
+        {
+            if (!m_packed.TryGetValue(texture, out var p) || !ReferenceEquals(p.encoded, png))
+            {
+                p = new Packed { encoded = png };
+                p.packed = Pack(texture, png, out p.region);
+                m_packed.AddOrUpdate(texture, p);
+            }
+            if (p.packed)
+            {
+                region = p.region;
+                return true;
+            }
+        }
+        if (TryGet(texture, out var native))
+        {
+            region = new AtlasRegion(native.Id, Vector2.Zero, Vector2.One);
+            return true;
+        }
+        region = default;
+        return false;
+    }
+
+    private unsafe bool Pack(EngineTexture t, byte[] png, out AtlasRegion region)
+    {
+        region = default;
+        if (t.width > RaylibAtlas.MaxImageSide || t.height > RaylibAtlas.MaxImageSide) return false;
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        try
+        {
+            if (image.Width != t.width || image.Height != t.height) return false;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            return m_atlas.TryAdd(pixels, image.Width, image.Height, t.bilinear, out region);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
     private readonly HashSet<EngineTexture> m_failed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The GPU texture for <paramref name="texture"/>, or false if it could not be made (logged once).</summary>
@@ -101,6 +162,8 @@ internal sealed class RaylibTextures
 
     public void UnloadAll()
     {
+        m_atlas.Dispose();
+        m_packed.Clear();
         foreach (var (owner, upload) in m_uploads)
         {
             Raylib.UnloadTexture(upload.texture);

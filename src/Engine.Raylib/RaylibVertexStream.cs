@@ -70,9 +70,20 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
     private int m_count;
     private Run[] m_runs = new Run[64];
     private int m_runCount;
+    // One vertex buffer per flush of the frame: rewriting a buffer the frame has already drawn
+    // from makes a software driver finish that drawing first, so the frame's later flushes
+    // each take a buffer of their own (kept for the next frames).
+    private struct Buffer
+    {
+        public uint vao;
+        public uint vbo;
+        public int capacity;
+    }
+
+    private Buffer[] m_buffers = new Buffer[4];
+    private int m_flushes;
     private uint m_vao;
     private uint m_vbo;
-    private int m_capacity;
     private EngineBlend m_blend = EngineBlend.Alpha;
 
     public RaylibVertexStream(RenderStats stats)
@@ -94,7 +105,16 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
     private bool ownShader => m_texturedLocation >= 0;
 
     /// <summary>Called at the start of a frame: raylib starts every frame in alpha blending.</summary>
-    public void BeginFrame() => m_blend = EngineBlend.Alpha;
+    public void BeginFrame()
+    {
+        m_blend = EngineBlend.Alpha;
+        m_flushes = 0;
+        driverMs = driverCpuMs = 0;
+    }
+
+    /// <summary>This frame's milliseconds inside the driver's calls (upload, state, draw calls), wall clock and the thread's own CPU.</summary>
+    public double driverMs { get; private set; }
+    public double driverCpuMs { get; private set; }
 
     /// <summary>
     /// Room for <paramref name="n"/> vertices (whole triangles) drawn with this texture (or
@@ -154,6 +174,18 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
     /// <summary>Draws everything gathered so far and starts afresh.</summary>
     public void Flush()
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var c0 = ThreadCpuClock.nowMs;
+        try { Submit(); }
+        finally
+        {
+            driverMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            driverCpuMs += ThreadCpuClock.nowMs - c0;
+        }
+    }
+
+    private void Submit()
+    {
         if (m_raylibVertices > 0)
         {
             // Raylib's own queue (text) was added before what the stream holds now.
@@ -163,7 +195,7 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
             m_raylibVertices = 0;
         }
         if (m_count == 0) return;
-        EnsureCapacity(m_count);
+        UseBuffer(m_flushes++, m_count);
         fixed (StreamVertex* p = m_vertices) Rlgl.UpdateVertexBuffer(m_vbo, p, m_count * Stride, 0);
         m_stats.CountBatch();
 
@@ -207,22 +239,30 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
         SetAttributes();
     }
 
-    // The buffer grows to the largest frame seen (doubling), so a steady scene re-creates it at most a few times.
-    private void EnsureCapacity(int vertices)
+    // Each buffer grows to the largest flush seen in its place (doubling), so a steady scene re-creates it at most a few times.
+    private void UseBuffer(int index, int vertices)
     {
-        if (vertices <= m_capacity) return;
-        var capacity = Math.Max(vertices, Math.Max(8192, m_capacity * 2));
-        if (m_vbo != 0) Rlgl.UnloadVertexBuffer(m_vbo);
-        if (m_vao != 0) Rlgl.UnloadVertexArray(m_vao);
-        m_vao = Rlgl.LoadVertexArray();
-        var hasVao = Rlgl.EnableVertexArray(m_vao);
-        m_vbo = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
-        if (hasVao)
+        if (index == m_buffers.Length) Array.Resize(ref m_buffers, index * 2);
+        ref var b = ref m_buffers[index];
+        if (vertices > b.capacity)
         {
-            SetAttributes();
-            Rlgl.DisableVertexArray();
+            var capacity = Math.Max(vertices, Math.Max(4096, b.capacity * 2));
+            if (b.vbo != 0) Rlgl.UnloadVertexBuffer(b.vbo);
+            if (b.vao != 0) Rlgl.UnloadVertexArray(b.vao);
+            b.vao = Rlgl.LoadVertexArray();
+            var hasVao = Rlgl.EnableVertexArray(b.vao);
+            b.vbo = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+            m_vao = b.vao;
+            m_vbo = b.vbo;
+            if (hasVao)
+            {
+                SetAttributes();
+                Rlgl.DisableVertexArray();
+            }
+            b.capacity = capacity;
         }
-        m_capacity = capacity;
+        m_vao = b.vao;
+        m_vbo = b.vbo;
     }
 
     private void SetAttributes()
@@ -243,10 +283,13 @@ internal sealed unsafe class RaylibVertexStream : IDisposable
 
     public void Dispose()
     {
-        if (m_vbo != 0) Rlgl.UnloadVertexBuffer(m_vbo);
-        if (m_vao != 0) Rlgl.UnloadVertexArray(m_vao);
+        foreach (var b in m_buffers)
+        {
+            if (b.vbo != 0) Rlgl.UnloadVertexBuffer(b.vbo);
+            if (b.vao != 0) Rlgl.UnloadVertexArray(b.vao);
+        }
+        m_buffers = new Buffer[4];
         m_vbo = m_vao = 0;
-        m_capacity = 0;
         if (ownShader) Raylib.UnloadShader(m_shader);
     }
 }
