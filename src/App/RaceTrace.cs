@@ -52,6 +52,9 @@ internal sealed class RaceTrace : Component
             Component? target = level.nextCheckpoint is { } cp ? cp : level.finish;
             var t = target is not null && target ? target.transform.position : p;
             line += string.Create(CultureInfo.InvariantCulture, $" ship={p.X:0.00},{p.Y:0.00} vel={v.X:0.00},{v.Y:0.00} target={t.X:0.00},{t.Y:0.00}");
+            // What the steering hears: the finger holding the HUD (-500: none) and its push.
+            if (race.hud is { } hud && hud)
+                line += string.Create(CultureInfo.InvariantCulture, $" finger={hud.lastPointerId} push={hud.lastPointerDelta.X:0},{hud.lastPointerDelta.Y:0} mouse={Input.mousePosition.X:0},{Input.mousePosition.Y:0} down={Input.GetMouseButton()}");
         }
         Log.Info(line);
     }
