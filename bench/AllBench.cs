@@ -28,6 +28,7 @@ internal static class AllBench
             return again.exitCode;
         }
 
+        UseNullSoundCardWhenNoneIsSet();
         var started = DateTime.UtcNow;
         var sections = new StringBuilder();
         foreach (var name in names)
@@ -97,6 +98,16 @@ internal static class AllBench
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return FormattableString.Invariant($"{GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024.0 * 1024 * 1024):0.0} GB available to .NET");
+    }
+
+    // A machine without a sound card fills every section with the sound library's complaints and
+    // measures no mixing; the null device (as the test script uses) takes the sound and says nothing.
+    private static void UseNullSoundCardWhenNoneIsSet()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is not null || File.Exists("/proc/asound/card0/id")) return;
+        var conf = Path.Combine(Path.GetTempPath(), "orvankite-bench-alsa.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type null }\n");
+        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", conf);
     }
 
     // The bench's source folder: RESULTS.md sits beside Program.cs, whatever folder the run started in.
