@@ -79,6 +79,7 @@ public sealed partial class UIMainMenu
     // The back key asks whether to quit instead of leaving the menu.
     public override bool TryGoBack()
     {
+        if (!m_showExit.value) Log.Info("UIMainMenu -> asking whether to quit");
         m_showExit.value = true;
         return false;
     }
