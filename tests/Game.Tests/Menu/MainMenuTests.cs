@@ -74,8 +74,10 @@ public class MainMenuTests : BootTest
         Assert.True(state.menuPlayer!.freezed);
         Assert.Equal(5f, Camera.main!.orthographicSize); // size 14 ÷ 14 × 5
 
+        Camera.main.orthographicSize = 9f; // as a race leaves it
         menu.GoToWorldSelector();
         Assert.True(Until(() => states.current is WorldSelectorState && settled));
+        Assert.Equal(5f, Camera.main.orthographicSize); // the level map places the camera as the menu does
         Assert.Equal([typeof(MainMenuState), typeof(WorldSelectorState)], states.stack.Select(s => s.GetType()));
         Assert.Null(state.menuPlayer); // gone with the menu
         states.GoBack();
@@ -236,13 +238,25 @@ public class MainMenuTests : BootTest
     }
 
     [Fact]
-    public void The_rating_button_without_a_rating_state_logs_and_stays()
+    public void A_switch_to_a_state_name_nobody_registered_changes_nothing()
     {
         OpenMenu();
-        menu.HandleOpenLeaderboard();
+        Assert.False(StateSwitch.ByName("NoSuchState", addToStack: true));
         Settle();
         Assert.IsType<MainMenuState>(states.current);
-        Assert.True(log.Contains("no GlobalRatingState"));
+        Assert.Equal(1, states.stackSize);
+    }
+
+    [Fact]
+    public void The_rating_button_opens_a_state_of_that_name_on_the_stack_and_back_returns()
+    {
+        OpenMenu();
+        states.Register(new GameObject("Rating").AddComponent<GlobalRatingState>());
+        menu.HandleOpenLeaderboard();
+        Assert.True(Until(() => states.current?.GetType().Name == "GlobalRatingState" && settled));
+        Assert.Equal(2, states.stackSize);
+        states.GoBack();
+        Assert.True(Until(() => states.current is MainMenuState && settled));
     }
 
     [Theory]
@@ -275,4 +289,10 @@ public class MainMenuTests : BootTest
         m_server.Dispose();
         base.Dispose();
     }
+}
+
+/// <summary>Stands in for the rating's state, found by the menu by its class name.</summary>
+public sealed class GlobalRatingState : BaseState
+{
+    public GlobalRatingState() => m_stateType = StateType.Menu;
 }
