@@ -99,7 +99,7 @@ public sealed class MainMenuScreen : IScreenRecipe
         var t = kit.theme;
         var corner = new Vector2(1, 0);
         var social = kit.KeyButton(canvas, "SocialBonus", new UiPlace(corner, corner, new Vector2(-UiTheme.Margin, 200), new Vector2(440, 100), corner),
-                                   "menu_social_bonus", "button_secondary", new TextStyle(36, t.ink), id, nameof(UIMainMenu.OpenInstagram));
+                                   "menu_social_bonus", "button_secondary", new TextStyle(34, t.ink), id, nameof(UIMainMenu.OpenInstagram));
         social.ShownWhen("m_instagramBonusVisible");
         kit.KeyButton(canvas, "About", new UiPlace(corner, corner, new Vector2(-UiTheme.Margin, 70), new Vector2(260, 110), corner),
                       "menu_about", "button_secondary", new TextStyle(40, t.ink), id, nameof(UIMainMenu.HandleToggleAbout));
