@@ -70,7 +70,7 @@ internal static class BootBench
         }
         Measure.Report(name + ".first_start_median", Median(first), "ms");
         Measure.Report(name + ".again_median", Median(again), "ms");
-        // The part after the loading scene (its bundle attempts are the content loader's): consent, waits, sign-in, the menu.
+        // What comes after the loading scene (whose bundle attempts are the content loader's): consent, waits, sign-in, the menu.
         Measure.Report(name + ".preloader_to_menu_median", Median(preloader), "ms");
     }
 

@@ -143,7 +143,7 @@ public class MenuBootTests : BootTest
     }
 
     [Fact]
-    public void The_part_s_own_waits_hold_when_nothing_answers()
+    public void The_real_waits_of_3_and_15_seconds_hold_when_nothing_answers()
     {
         m_server.Answer(ConsentRegionCheck.Path, 200, """{"is_request_in_eea_or_unknown": false}""");
         RankingDatabaseReady.current.check = () => false;
