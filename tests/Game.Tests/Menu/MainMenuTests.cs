@@ -238,6 +238,18 @@ public class MainMenuTests : BootTest
     }
 
     [Fact]
+    public void The_menu_loading_state_opens_its_scene_and_then_the_menu()
+    {
+        OpenMenu();
+        SceneManager.AddScene(new SceneDefinition("MenuScene", scene => new GameObject("MenuBackdrop")));
+        var loading = states.Get<MainMenuLoadingState>()!;
+        loading.menuSceneName = "MenuScene";
+        states.Switch<MainMenuLoadingState>();
+        Assert.True(Until(() => states.current is MainMenuState && settled && SceneManager.activeScene.name == "MenuScene"), "the menu did not come back after the scene");
+        Assert.True(menu.IsActive());
+    }
+
+    [Fact]
     public void A_switch_to_a_state_name_nobody_registered_changes_nothing()
     {
         OpenMenu();
