@@ -24,6 +24,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["sound"] = SoundBench.Run,
     ["connectivity"] = ConnectivityBench.Run,
     ["memory"] = MemoryBench.Run,
+    ["boot"] = BootBench.Run,
 };
 
 // What "all" runs: every bench above but the parts of "race" that it already holds.

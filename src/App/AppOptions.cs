@@ -44,7 +44,7 @@ public sealed record AppOptions
           --headless         run without a window (real clock, nothing drawn)
           --demo NAME        open a demo scene instead of the game
           --level [N]        race level N (1-based) yourself; without N the profile's
-                             current level (also what a plain run opens)
+                             current level (a plain run opens the main menu)
           --autoplay LEVEL   fly a level (1-based) with the autopilot, again and again;
                              with --headless, "all" flies every level once, as fast as it can
           --league NAME      newbie, master, expert (or "all" with --autoplay all)
@@ -56,7 +56,7 @@ public sealed record AppOptions
                              flown by two pilots per league
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
-          --screen NAME      open a screen instead of the race: world (the level map), garage, settings
+          --screen NAME      open a screen instead of the main menu: world (the level map), garage, settings
           --run-in-background  keep racing and playing music while the window is in the background
                              (by default the game pauses when its window loses focus or is minimised)
           --help             show this text

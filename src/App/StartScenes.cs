@@ -15,16 +15,18 @@ internal static class StartScenes
 
     public static void Register(AppOptions options)
     {
+        var tour = false;
         if (options.demo is { } d && (d == "screens" || d.StartsWith("screens:", StringComparison.Ordinal)))
         {
             // The race's screens over the real game: it starts as usual and the tour opens them.
             ScreensDemo.Register(d);
             options = options with { demo = null };
+            tour = true;
         }
         if (options.demo is null)
         {
             // The game: the loading screen fetches the main bundle (download, local copy, shipped
-            // copy), then the preloader brings the services up and leaves for the race.
+            // copy), then the preloader brings the services up and leaves for the main menu (or the race or screen asked for).
             var request = LoopService<StartRequest>.current;
             if (options.ghostsFile is { } ghosts) LoopService<RaceGhosts.Source>.current.database = new GhostListFile(ghosts);
             if (options.autoplay is { } level)
@@ -40,6 +42,8 @@ internal static class StartScenes
                 if (options.leagueGiven) request.league = Enum.Parse<OrvanKite.Game.Prefs.League>(options.league, ignoreCase: true);
             }
             if (options.screen is { } screen) request.screen = screen;
+            // A plain start is the whole boot to the main menu; a level, the autopilot or a screen goes straight there.
+            request.toMainMenu = options.autoplay is null && options.level is null && options.screen is null && !tour;
             request.grantCoins = options.grantCoins;
             // The scenes are data in the built-in resources; a build without them still opens an empty boot scene.
             if (!SceneList.Register())

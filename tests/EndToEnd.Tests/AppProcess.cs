@@ -30,7 +30,11 @@ internal static class AppProcess
     public static RunningApp Start(params string[] args) => Start(null, args);
 
     /// <summary>Starts the game with extra environment variables (a sound card set up by an ALSA configuration, for one).</summary>
-    public static RunningApp Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static RunningApp Start(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        StartWithSettings(s_settings.Value, environment, args);
+
+    /// <summary>Starts the game reading the settings file <paramref name="settings"/> (addresses of a server the test started).</summary>
+    public static RunningApp StartWithSettings(string settings, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var dll = Path.Combine(dir, "OrvanKite.dll");
@@ -44,7 +48,7 @@ internal static class AppProcess
         // game that paused whenever another one opened would wait for a player who is not there.
         if (!args.Contains(ForegroundOnly)) psi.ArgumentList.Add("--run-in-background");
         psi.ArgumentList.Add("--settings");
-        psi.ArgumentList.Add(s_settings.Value);
+        psi.ArgumentList.Add(settings);
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         return new RunningApp(Process.Start(psi)!);
@@ -56,10 +60,18 @@ internal static class AppProcess
         l.Start();
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
+        return SettingsFor($"http://127.0.0.1:{port}");
+    }
+
+    /// <summary>The shipped settings with every address on <paramref name="server"/>, written to a file of its own.</summary>
+    public static string SettingsFor(string server, IReadOnlyDictionary<string, string>? extra = null)
+    {
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")))!.AsObject();
-        settings["appConfigUrl"] = $"http://127.0.0.1:{port}/orvan-kite/appconfig.json";
-        settings["serverUrl"] = $"http://127.0.0.1:{port}";
-        settings["bundleBaseUrl"] = $"http://127.0.0.1:{port}/bundles/";
+        settings["appConfigUrl"] = $"{server}/orvan-kite/appconfig.json";
+        settings["serverUrl"] = server;
+        settings["bundleBaseUrl"] = $"{server}/bundles/";
+        settings["consentUrl"] = server;
+        if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
         var path = Path.Combine(Directory.CreateTempSubdirectory("orvankite-settings").FullName, "settings.json");
         File.WriteAllText(path, settings.ToJsonString());
         return path;

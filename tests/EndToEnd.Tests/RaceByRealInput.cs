@@ -14,6 +14,7 @@ internal sealed partial class RaceByRealInput(RunningApp app, string window)
     private const int MiddleX = 270, MiddleY = 480;
     // Far enough to be full force at any zoom of the race camera.
     private const float DragPixels = 140f;
+    private static readonly TimeSpan RepressEvery = TimeSpan.FromSeconds(2);
 
     public sealed record Trace(string state, int level, string dialog, Vector2 ship, Vector2 velocity, Vector2 target);
 
@@ -72,15 +73,29 @@ internal sealed partial class RaceByRealInput(RunningApp app, string window)
     {
         // On a display shared with other test windows the game's window must be the one on top,
         // as a player's is, or the drag lands elsewhere.
-        Xdo.Run("windowraise", window);
-        Xdo.Run("windowfocus", window);
-        Xdo.MoveTo(window, MiddleX, MiddleY);
-        Thread.Sleep(50);
-        Xdo.Run("mousedown", "1");
+        var pressed = DateTime.MinValue;
+        void Press()
+        {
+            Xdo.Run("windowraise", window);
+            Xdo.Run("windowfocus", window);
+            Xdo.MoveTo(window, MiddleX, MiddleY);
+            Thread.Sleep(50);
+            Xdo.Run("mousedown", "1");
+            pressed = DateTime.UtcNow;
+        }
+        Press();
         try
         {
             return Fly(timeout, aim =>
             {
+                // A window of a test running beside this one may have come up over the game as the
+                // button went down, and the whole drag then went to it: lift the finger and put it
+                // down again on the raised game now and then, as a player would.
+                if (DateTime.UtcNow - pressed > RepressEvery)
+                {
+                    Xdo.Run("mouseup", "1");
+                    Press();
+                }
                 aim = Vector2.Normalize(aim) * DragPixels;
                 Xdo.MoveTo(window, MiddleX + (int)aim.X, MiddleY - (int)aim.Y); // window pixels run downwards
             });

@@ -10,10 +10,11 @@ namespace OrvanKite.Game.States;
 
 /// <summary>
 /// The start state: every service is up (the preloader scene brought them up in order); its load
-/// routine finishes the start-up and leaves for where the game begins. Until the menus exist that
-/// is the race, on the level the command line asked for or the profile's current one.
+/// routine finishes the start-up and leaves for where the game begins: the main menu, after
+/// consent, the ranking database and the sign-in with the cloud save (each with a wait that
+/// gives up), or straight to the race or a screen when the command line asked for one.
 /// </summary>
-public sealed class PreloaderState : BaseState
+public sealed partial class PreloaderState : BaseState
 {
     public PreloaderState() => m_stateType = StateType.Loading;
 
@@ -38,12 +39,13 @@ public sealed class PreloaderState : BaseState
     private IEnumerator Load()
     {
         yield return null; // the switch into this state completes first, so the next one is not parked
-        Launch(LoopService<StartRequest>.current);
+        var request = LoopService<StartRequest>.current;
+        if (request.toMainMenu) yield return BootToMainMenu(request);
+        else Launch(request);
     }
 
-    private void Launch(StartRequest request)
+    private static void ReportProfile(StartRequest request)
     {
-        DisplaySettings.ApplyStored();
         var profile = GamePrefs.instance?.player;
         if (profile is not null)
             Log.Info($"PreloaderState -> profile of {profile.nickname}: {profile.GetTotalProgress()} stars, {profile.coins} coins");
@@ -53,6 +55,13 @@ public sealed class PreloaderState : BaseState
             profile.Save();
             Log.Info($"PreloaderState -> {grant} coins granted: {profile.coins} coins");
         }
+    }
+
+    private void Launch(StartRequest request)
+    {
+        DisplaySettings.ApplyStored();
+        ReportProfile(request);
+        var profile = GamePrefs.instance?.player;
         if (LaunchScreen(request.screen)) return;
         var race = StatesManager.game as GameState;
         if (race is null)

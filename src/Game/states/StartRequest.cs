@@ -3,11 +3,14 @@ using OrvanKite.Game.Prefs;
 namespace OrvanKite.Game.States;
 
 /// <summary>
-/// Where the game goes once the preloader is done, as the command line asked: a level raced by
-/// the autopilot, for now (the menus will be the default destination). Kept per engine loop.
+/// Where the game goes once the preloader is done, as the command line asked: the main menu
+/// (a plain start), a level raced by the player or the autopilot, or a screen. Kept per engine loop.
 /// </summary>
 public sealed class StartRequest
 {
+    /// <summary>The whole boot (consent, sign-in, cloud save) and then the main menu; otherwise straight to the race or the screen.</summary>
+    public bool toMainMenu;
+
     /// <summary>Coins added to the profile once it is loaded (tests that buy things).</summary>
     public int? grantCoins;
 

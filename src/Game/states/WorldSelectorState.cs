@@ -15,6 +15,7 @@ public sealed class WorldSelectorState : BaseState
 
     protected override void OnActivate()
     {
+        if (StatesManager.hasInstance && StatesManager.instance!.Get<MainMenuState>() is { } menu) MenuCamera.Place(menu.cameraSize);
         Activate<UIWorldSelector>();
         Activate<UITopMenu>();
     }

@@ -64,6 +64,16 @@ public abstract class BootTest : PrefsTest
         return GameState.current!;
     }
 
+    /// <summary>Opens the preloader with the shipped levels on a plain start: the whole boot on the way to the main menu.</summary>
+    protected void StartToMainMenu()
+    {
+        m_bundle ??= ShippedContent.MakeBundle();
+        MainBundleLoader.UseBundle(m_bundle);
+        LoopService<StartRequest>.current.toMainMenu = true;
+        Assert.True(SceneList.Register());
+        SceneManager.LoadScene(LoadStartScene.StartSceneName);
+    }
+
     /// <summary>Flies until the run is scored; false when the ship died or time ran out.</summary>
     protected bool FlyToFinish(GameState race, double seconds = 120)
     {

@@ -21,6 +21,8 @@ public class StartUpTests : BootTest
         Assert.All(preloader.startOrder, o => Assert.True(o.activeInHierarchy));
         Assert.True(GamePrefs.initialized);
         Assert.Same(StatesManager.game, race);
+        Assert.NotNull(StatesManager.instance!.Get<MainMenuState>());
+        Assert.NotNull(StatesManager.instance.Get<MainMenuLoadingState>());
         Assert.Same(race, StatesManager.instance!.current);
         Assert.True(TimeController.hasInstance && ContextManager.hasInstance && TimeTracker.hasInstance && OrvanKite.Game.Online.PlayCloudDataManager.hasInstance);
         Assert.True(EngineObject.FindObjectOfType<PreloaderState>(includeInactive: true)!.configLoaded);

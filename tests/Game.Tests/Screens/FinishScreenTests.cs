@@ -136,7 +136,7 @@ public class FinishScreenTests : ScreenTest
     }
 
     [Fact]
-    public void Next_after_the_last_level_and_menu_both_leave_the_race_for_the_level_map()
+    public void Next_after_the_last_level_and_menu_both_leave_the_race_for_the_main_menu()
     {
         BootIdle();
         var last = player.totalLevelsCount - 1;
@@ -146,10 +146,10 @@ public class FinishScreenTests : ScreenTest
         var finish = Open(Run(level: last, stars: 1, newStars: 1));
         finish.HandleStartNext();
         var states = OrvanKite.Game.States.StatesManager.instance!;
-        Assert.True(current.RunUntil(() => states.current is OrvanKite.Game.States.WorldSelectorState && !states.switchInProgress, 300));
+        Assert.True(current.RunUntil(() => states.current is OrvanKite.Game.States.MainMenuState && !states.switchInProgress, 300));
         Assert.False(current.loop.quitRequested);
         Assert.Equal(0, race.levelIndex); // nothing past the last level was built
-        Assert.Equal(0, states.stackSize);
+        Assert.Same(states.current, Assert.Single(states.stack)); // the menu is the bottom of a fresh stack
     }
 
     [Fact]

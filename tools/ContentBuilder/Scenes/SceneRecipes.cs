@@ -36,6 +36,9 @@ public static class SceneRecipes
         ];
     }
 
+    /// <summary>Where the main menu's ship is shown, in world units (the menu camera shows ±5 units up and down).</summary>
+    public static readonly Vector2 MenuShipPosition = new(0f, 1.25f);
+
     private static TemplateNode Redirect()
     {
         var ids = new TemplateIds();
@@ -88,6 +91,17 @@ public static class SceneRecipes
         var states = services.Child("StatesManager", Vector2.Zero);
         states.active = false;
         var preloaderState = states.Child("PreloaderState", Vector2.Zero).Add(Game + "States.PreloaderState");
+        // The menu ship stands in the middle of the view, between the title and the buttons.
+        var menuShift = services.Child("MenuPlayerShift", Vector2.Zero);
+        var menuShip = services.Child("MenuPlayerPos", MenuShipPosition);
+        states.Child("MainMenuState", Vector2.Zero).Add(Game + "States.MainMenuState", new JsonObject
+        {
+            ["cameraSize"] = 14,
+            ["menuPlayerTemplate"] = "Ship",
+            ["menuPlayerPos"] = TemplateNode.Ref(menuShip.transformId),
+            ["menuPlayerShift"] = TemplateNode.Ref(menuShift.transformId),
+        });
+        states.Child("MainMenuLoadingState", Vector2.Zero).Add(Game + "States.MainMenuLoadingState");
         states.Child("WorldSelectorState", Vector2.Zero).Add(Game + "States.WorldSelectorState");
         states.Child("Race", Vector2.Zero).Add(Game + "Race.GameState", new JsonObject { ["cameraTransform"] = TemplateNode.Ref(camera.transformId) });
         states.Child("CustomizationSelectorState", Vector2.Zero).Add(Game + "States.CustomizationSelectorState");

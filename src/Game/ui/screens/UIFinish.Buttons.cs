@@ -49,23 +49,25 @@ public sealed partial class UIFinish
     }
 
     /// <summary>
-    /// Leaves the race for the level map, behind a screen fade, with the stacks cleared: until the
-    /// main menu exists the map is where the game's menus begin. Without a map the game closes.
+    /// Leaves the race for the main menu, behind a screen fade, with the stacks cleared (the level
+    /// map when a build has no main menu). Without either the game closes.
     /// </summary>
     public void HandleExit()
     {
         Deactivate(this);
         var states = StatesManager.hasInstance ? StatesManager.instance : null;
         states?.ClearStacks();
-        if (states?.Get<WorldSelectorState>() is null)
+        Action? leave = null;
+        if (states?.Get<MainMenuState>() is not null) leave = () => states.Switch<MainMenuState>(addToStack: false);
+        else if (states?.Get<WorldSelectorState>() is not null) leave = () => states.Switch<WorldSelectorState>(addToStack: false);
+        if (leave is null)
         {
             Log.Info("UIFinish -> leaving the race: closing the game");
             Application.Quit();
             return;
         }
-        void ToMap() => states.Switch<WorldSelectorState>(addToStack: false);
-        if (ScreenFader.hasInstance) ScreenFader.instance!.Fade(ToMap);
-        else ToMap();
+        if (ScreenFader.hasInstance) ScreenFader.instance!.Fade(leave);
+        else leave();
     }
 
     public void HandleShare() => ShareScreenshot();
