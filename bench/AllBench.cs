@@ -45,8 +45,6 @@ internal static class AllBench
             else if (bench.exitCode != 0) note += $"; exited with code {bench.exitCode}";
             sections.AppendLine().AppendLine($"({note})").AppendLine();
         }
-        sections.AppendLine("## boot to the main menu").AppendLine();
-        sections.AppendLine("Not measured yet: the main menu is being built; its boot figure joins this list with it.").AppendLine();
 
         var total = DateTime.UtcNow - started;
         var md = new StringBuilder();
