@@ -106,4 +106,16 @@ public sealed class RunStore
         await using var cmd = Sql.Command(c, null, "SELECT COUNT(*) FROM runs WHERE user_id = @uid", ("uid", userId));
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
+
+    private static readonly HashSet<string> s_tables = ["runs", "best", "players", "league_totals", "rank_tree", "accounts", "saves"];
+
+    /// <summary>Rows in one of the server's own tables (tests check a refused request left every table as it was).</summary>
+    internal async Task<long> CountRowsAsync(string table, CancellationToken ct = default)
+    {
+        // A table name can not be a parameter: only the schema's own names get into the text.
+        if (!s_tables.Contains(table)) throw new ArgumentException("not a table of the schema: " + table, nameof(table));
+        await using var c = await m_dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, null, "SELECT COUNT(*) FROM " + table);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
 }
