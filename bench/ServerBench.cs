@@ -40,11 +40,13 @@ internal static class ServerBench
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
         await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
+        await ProcessLoad("server process", http, writer, null);
         if (File.Exists(Path.Combine(PostgresCluster.BinDir, "initdb")))
         {
             using var cluster = new PostgresCluster();
             // Two servers on one database, the load client alternating between them as a balancer would.
             await Suite("server PostgreSQL x2", http, writer, bareUrl, bareGet, barePost, cluster.CreateDatabase("bench"), 2);
+            await ProcessLoad("server process PostgreSQL", http, writer, cluster.CreateDatabase("bench_process"));
         }
         else Console.WriteLine("server PostgreSQL: skipped (no PostgreSQL 15 in " + PostgresCluster.BinDir + ")");
     }
@@ -114,6 +116,45 @@ internal static class ServerBench
                 await app.StopAsync();
                 await app.DisposeAsync();
             }
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The server as a process of its own under 50 players × 1,000 uploads (the load the kill test
+    /// puts on it): the rate it keeps and its peak resident memory, idle and under the load.
+    /// </summary>
+    private static async Task ProcessLoad(string name, HttpClient http, RecordWriter writer, string? database)
+    {
+        const int clients = 50, perClient = 1000;
+        var dir = Directory.CreateTempSubdirectory("orvankite-bench-").FullName;
+        try
+        {
+            FixtureBundle.Write(Path.Combine(dir, "www"));
+            using var server = ServerProcess.Start(dir, database);
+            // Bodies made beforehand, so the client's own encoding does not slow the load.
+            var bodies = Enumerable.Range(0, clients).Select(c => Enumerable.Range(0, 64)
+                .Select(i => Upload(writer, server.url, "proc" + c, i % FixtureBundle.LevelCount, 8f + (c * 7919 + i * 104729) % 2000 / 100f)).ToArray()).ToArray();
+            await http.GetAsync(server.url + "/health");
+            var idle = server.PeakWorkingSet();
+            var sw = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (var i = 0; i < perClient; i++)
+                {
+                    var (url, body) = bodies[c][i % 64];
+                    using var answer = await http.PostAsync(url, Body(body));
+                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException("upload refused: " + await answer.Content.ReadAsStringAsync());
+                }
+            }));
+            var seconds = sw.Elapsed.TotalSeconds;
+            OrvanKite.Bench.Measure.Report(name + " upload rate (50 players x 1000 uploads)", clients * perClient / seconds, "uploads/s");
+            OrvanKite.Bench.Measure.Report(name + " peak working set, idle", idle / 1048576.0, "MB");
+            OrvanKite.Bench.Measure.Report(name + " peak working set under the load", server.PeakWorkingSet() / 1048576.0, "MB");
+            server.Stop();
+        }
+        finally
+        {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
