@@ -24,9 +24,12 @@ internal static class ServerBench
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_measure = TimeSpan.FromSeconds(3);
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run() => RunAsync(everything: true).GetAwaiter().GetResult();
 
-    private static async Task RunAsync()
+    /// <summary>The SQLite suite alone, for a quick look while working on the server.</summary>
+    public static void RunSqlite() => RunAsync(everything: false).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(bool everything)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
         await using var bare = Bare();
@@ -40,6 +43,7 @@ internal static class ServerBench
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
         await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
+        if (!everything) return;
         await ProcessLoad("server process", http, writer, null);
         if (File.Exists(Path.Combine(PostgresCluster.BinDir, "initdb")))
         {

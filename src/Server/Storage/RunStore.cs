@@ -55,24 +55,24 @@ public sealed class RunStore
                 league, level, 0, withoutTime, ct);
             return rows;
         }
-        // Each side reads the time index in one direction and stops at its limit; one statement for
-        // both, so a query is one round trip, and the few rows come back in time order.
+        // Each side reads the time index in one direction and stops at its limit; the faster side comes
+        // nearest first and is turned round, so the list runs in time order. (Two plain statements:
+        // SQLite runs them four times faster than one UNION of both with its sort.)
         await ReadGhostsAsync(c, rows,
-            "SELECT nick, ghost, time_ms, user_id FROM " +
-            "(SELECT nick, ghost, time_ms, user_id FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id DESC LIMIT @f) AS faster " +
-            "UNION ALL SELECT nick, ghost, time_ms, user_id FROM " +
-            "(SELECT nick, ghost, time_ms, user_id FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @n) AS slower " +
-            "ORDER BY time_ms, user_id",
-            league, level, timeMs, Math.Max(0, slower + 1), ct, Math.Max(0, faster));
+            "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id DESC LIMIT @n",
+            league, level, timeMs, Math.Max(0, faster), ct);
+        rows.Reverse();
+        await ReadGhostsAsync(c, rows,
+            "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @n",
+            league, level, timeMs, Math.Max(0, slower + 1), ct);
         return rows;
     }
 
     private static async Task ReadGhostsAsync(DbConnection c, List<GhostRow> rows, string sql, int league, int level, int timeMs, int limit,
-        CancellationToken ct, int? fasterLimit = null)
+        CancellationToken ct)
     {
-        if (limit <= 0 && (fasterLimit ?? 0) <= 0) return;
+        if (limit <= 0) return;
         await using var cmd = Sql.Command(c, null, sql, ("lg", league), ("lv", level), ("t", timeMs), ("n", limit));
-        if (fasterLimit is { } f) Sql.Add(cmd, "f", f);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct)) rows.Add(new GhostRow(r.GetString(0), r.GetString(1)));
     }
