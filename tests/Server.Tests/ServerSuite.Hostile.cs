@@ -7,7 +7,8 @@ using OrvanKite.Server.Tests.Support;
 
 namespace OrvanKite.Server.Tests;
 
-// Hostile clients: thousands of malformed, oversize, forged and injection-laden requests.
+// Hostile clients: thousands of malformed, oversize, forged and injection-laden requests
+// (league 1, levels 13 to 15, apart from the other tests' players).
 public abstract partial class ServerSuite
 {
     /// <summary>ORVANKITE_SERVER_SOAK=1 makes it a long run.</summary>
@@ -68,7 +69,7 @@ public abstract partial class ServerSuite
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         foreach (var t in s_tables) Assert.Equal(before[t], await host.store.CountRowsAsync(t));
         // And the server still works for an honest player.
-        Assert.Equal(1, await Runs.AcceptedAsync(http, 2, Runs.NewId(), Runs.Finish("Honest", 15, 12f)));
+        Assert.Equal(1, await Runs.AcceptedAsync(http, 1, Runs.NewId(), Runs.Finish("Honest", 15, 12f)));
     }
 
     private static string Shorten(string s) => s.Length > 300 ? s[..300] + "…" : s;
@@ -90,7 +91,7 @@ public abstract partial class ServerSuite
     public async Task Signed_uploads_with_hostile_names_are_stored_exactly_as_sent(string nick, string uidText)
     {
         // Hostile text is data: the player's run is kept, and the name comes back as it went in.
-        const int league = 2, level = 14;
+        const int league = 1, level = 14;
         var uid = uidText + Runs.NewId();
         var run = Runs.Finish(nick, level, 30f + Random.Shared.Next(1000) / 100f);
         using var form = Runs.Form(nick, Runs.writer.Text(run), RecordWriter.Sign(uid));
@@ -123,7 +124,7 @@ public abstract partial class ServerSuite
             return;
         }
         // No keyboard types them, and PostgreSQL can not keep a NUL in text at all: both databases say no alike.
-        const int league = 2, level = 13;
+        const int league = 1, level = 13;
         var nick = field == "n" ? value : "Ctrl";
         var uid = field == "uid" ? value + Runs.NewId() : Runs.NewId();
         var version = field == "v" ? value : FixtureBundle.Version;
