@@ -62,14 +62,20 @@ public sealed class HostileRequests
 
     private static string Enc(string s) => Uri.EscapeDataString(s);
 
-    /// <summary>A hostile query value: an injection, raw or encoded, or something huge.</summary>
+    /// <summary>
+    /// A hostile query value: an injection, raw or encoded, or something huge. Raw only where it can
+    /// stand in a request line at all: a space or a line break there ends the line, and what the
+    /// server then says (505, the version is not one) is about the line, not the endpoint.
+    /// </summary>
     private string HostileValue() => m_rng.Next(10) switch
     {
         0 => new string('9', m_rng.Next(40, 5000)),
-        1 => Pick(Injections),
-        2 => Pick(UnicodeNicks),
+        1 => RawIfItCan(Pick(Injections)),
+        2 => RawIfItCan(Pick(UnicodeNicks)),
         _ => Enc(Pick(Injections)),
     };
+
+    private static string RawIfItCan(string value) => value.Any(c => c <= ' ' || c == '\x7f') ? Enc(value) : value;
 
     public Case Next(string absoluteSecret)
     {
