@@ -20,10 +20,17 @@ public sealed class RunStore
         m_dialect = dialect;
         Migrations.Apply(dialect);
         m_writer = new RunWriter(dialect);
+        if (dialect.keepsReaders) m_readers = new GhostReaders(dialect, keep: 64);
     }
 
+    private readonly GhostReaders? m_readers;
+
     /// <summary>Writes the uploads still queued and takes no more (the server calls this as it stops).</summary>
-    public ValueTask FlushAndStopAsync() => m_writer.DisposeAsync();
+    public async ValueTask FlushAndStopAsync()
+    {
+        await m_writer.DisposeAsync();
+        if (m_readers is not null) await m_readers.CloseAsync();
+    }
 
     public string databaseKind => m_dialect.name;
 
@@ -47,34 +54,10 @@ public sealed class RunStore
     /// </summary>
     public async Task<List<GhostRow>> GhostsNearAsync(int league, int level, int timeMs, int faster, int slower, int withoutTime, CancellationToken ct)
     {
-        await using var c = await m_dialect.OpenAsync(ct);
-        var rows = new List<GhostRow>();
-        if (timeMs <= 0)
-        {
-            await ReadGhostsAsync(c, rows, "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv ORDER BY time_ms, user_id LIMIT @n",
-                league, level, 0, withoutTime, ct);
-            return rows;
-        }
-        // Each side reads the time index in one direction and stops at its limit; the faster side comes
-        // nearest first and is turned round, so the list runs in time order. (Two plain statements:
-        // SQLite runs them four times faster than one UNION of both with its sort.)
-        await ReadGhostsAsync(c, rows,
-            "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms < @t ORDER BY time_ms DESC, user_id DESC LIMIT @n",
-            league, level, timeMs, Math.Max(0, faster), ct);
-        rows.Reverse();
-        await ReadGhostsAsync(c, rows,
-            "SELECT nick, ghost FROM best WHERE league = @lg AND level = @lv AND time_ms >= @t ORDER BY time_ms, user_id LIMIT @n",
-            league, level, timeMs, Math.Max(0, slower + 1), ct);
-        return rows;
-    }
-
-    private static async Task ReadGhostsAsync(DbConnection c, List<GhostRow> rows, string sql, int league, int level, int timeMs, int limit,
-        CancellationToken ct)
-    {
-        if (limit <= 0) return;
-        await using var cmd = Sql.Command(c, null, sql, ("lg", league), ("lv", level), ("t", timeMs), ("n", limit));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) rows.Add(new GhostRow(r.GetString(0), r.GetString(1)));
+        if (m_readers is not null) return await m_readers.ReadAsync(league, level, timeMs, faster, slower, withoutTime, ct);
+        // PostgreSQL keeps each pooled connection's statements prepared itself.
+        await using var reader = await GhostReader.OpenAsync(m_dialect, ct);
+        return await reader.ReadAsync(league, level, timeMs, faster, slower, withoutTime, ct);
     }
 
     /// <summary>The league's players by total time over its levels (1800 s where they have none), best first.</summary>

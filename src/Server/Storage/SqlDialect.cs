@@ -17,6 +17,8 @@ public abstract class SqlDialect
     public virtual string hotRowTable => "";
     /// <summary>True when a statement can take arrays of values (unnest), so a batch's rows go in one round trip.</summary>
     public virtual bool hasArrays => false;
+    /// <summary>True when the server should keep read connections open with their statements compiled (the database does not).</summary>
+    public virtual bool keepsReaders => false;
     /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
     public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
 
@@ -53,6 +55,7 @@ public sealed class SqliteDialect : SqlDialect
     private readonly SemaphoreSlim m_writer = new(1, 1);
 
     public override string name => "sqlite";
+    public override bool keepsReaders => true;
 
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
