@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["binding"] = BindingBench.Run,
     ["world"] = WorldBench.Run,
     ["server"] = ServerBench.Run,
+    ["server.sqlite"] = ServerBench.RunSqlite,
     ["cloud"] = CloudBench.Run,
     ["sound"] = SoundBench.Run,
     ["connectivity"] = ConnectivityBench.Run,

@@ -24,9 +24,12 @@ internal static class ServerBench
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_measure = TimeSpan.FromSeconds(3);
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run() => RunAsync(everything: true).GetAwaiter().GetResult();
 
-    private static async Task RunAsync()
+    /// <summary>The SQLite suite alone, for a quick look while working on the server.</summary>
+    public static void RunSqlite() => RunAsync(everything: false).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(bool everything)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
         await using var bare = Bare();
@@ -35,23 +38,24 @@ internal static class ServerBench
         var writer = new RecordWriter();
         var sampleBody = Upload(writer, bareUrl, "sample", 1, 10f).body;
 
-        var bareGet = await Measure(http, _ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/"));
-        var barePost = await Measure(http, _ => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
-        Report("server bare Kestrel GET", bareGet);
-        Report("server bare Kestrel POST (same body as an upload)", barePost);
+        var bareGet = (Func<int, HttpRequestMessage>)(_ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/"));
+        var barePost = (Func<int, HttpRequestMessage>)(_ => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
         await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
+        if (!everything) return;
+        await ProcessLoad("server process", http, writer, null);
         if (File.Exists(Path.Combine(PostgresCluster.BinDir, "initdb")))
         {
             using var cluster = new PostgresCluster();
             // Two servers on one database, the load client alternating between them as a balancer would.
             await Suite("server PostgreSQL x2", http, writer, bareUrl, bareGet, barePost, cluster.CreateDatabase("bench"), 2);
+            await ProcessLoad("server process PostgreSQL", http, writer, cluster.CreateDatabase("bench_process"));
         }
         else Console.WriteLine("server PostgreSQL: skipped (no PostgreSQL 15 in " + PostgresCluster.BinDir + ")");
     }
 
-    private static async Task Suite(string name, HttpClient http, RecordWriter writer, string bareUrl, Figures bareGet, Figures barePost, string? database, int instances)
+    private static async Task Suite(string name, HttpClient http, RecordWriter writer, string bareUrl, Func<int, HttpRequestMessage> bareGet, Func<int, HttpRequestMessage> barePost, string? database, int instances)
     {
         var dir = Directory.CreateTempSubdirectory("orvankite-bench-").FullName;
         var servers = new List<WebApplication>();
@@ -81,13 +85,21 @@ internal static class ServerBench
 
             var ghostQuery = $"/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5";
             s_sameAnswer = await http.GetByteArrayAsync(urls[0] + ghostQuery);
-            var same = await Measure(http, _ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/same"));
-            var ghosts = await Measure(http, k => new HttpRequestMessage(HttpMethod.Get, urls[k % urls.Length] + ghostQuery));
-            var upload = await Measure(http, k =>
-            {
-                var b = bodies[k % bodies.Count];
-                return new HttpRequestMessage(HttpMethod.Post, b.url) { Content = Body(b.body) };
-            });
+            // Every kind is measured in short turns, one after the other, so a change in the machine's
+            // load (other programs) falls on the server and on bare Kestrel alike.
+            var figures = await Interleaved(http,
+                bareGet,
+                barePost,
+                _ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/same"),
+                k => new HttpRequestMessage(HttpMethod.Get, urls[k % urls.Length] + ghostQuery),
+                k =>
+                {
+                    var b = bodies[k % bodies.Count];
+                    return new HttpRequestMessage(HttpMethod.Post, b.url) { Content = Body(b.body) };
+                });
+            var (bareGetF, barePostF, same, ghosts, upload) = (figures[0], figures[1], figures[2], figures[3], figures[4]);
+            Report(name + " bare Kestrel GET", bareGetF);
+            Report(name + " bare Kestrel POST (same body as an upload)", barePostF);
             Report(name + " bare Kestrel GET of the same ghost answer (" + s_sameAnswer.Length + " bytes)", same);
             Report(name + " ghost query", ghosts);
             Report(name + " upload", upload);
@@ -95,9 +107,11 @@ internal static class ServerBench
             var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(servers[0].Services);
             OrvanKite.Bench.Measure.Report(name + " ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s, 64 loops on the pool");
             OrvanKite.Bench.Measure.Report(name + " rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s, 64 loops on the pool");
-            OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET", 100.0 * ghosts.rps / bareGet.rps, "% (goal >= 70)");
+            // Where an upload's time goes: its checks alone, on one thread, and the store's writer alone.
+            await UploadParts(name, servers[0], writer);
+            OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET", 100.0 * ghosts.rps / bareGetF.rps, "% (goal >= 70)");
             OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET of the same answer", 100.0 * ghosts.rps / same.rps, "%");
-            OrvanKite.Bench.Measure.Report(name + " upload / bare POST", 100.0 * upload.rps / barePost.rps, "% (goal >= 50)");
+            OrvanKite.Bench.Measure.Report(name + " upload / bare POST", 100.0 * upload.rps / barePostF.rps, "% (goal >= 50)");
         }
         finally
         {
@@ -108,6 +122,72 @@ internal static class ServerBench
             }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The server as a process of its own under 50 players × 1,000 uploads (the load the kill test
+    /// puts on it): the rate it keeps and its peak resident memory, idle and under the load.
+    /// </summary>
+    private static async Task ProcessLoad(string name, HttpClient http, RecordWriter writer, string? database)
+    {
+        const int clients = 50, perClient = 1000;
+        var dir = Directory.CreateTempSubdirectory("orvankite-bench-").FullName;
+        try
+        {
+            FixtureBundle.Write(Path.Combine(dir, "www"));
+            using var server = ServerProcess.Start(dir, database);
+            // Bodies made beforehand, so the client's own encoding does not slow the load.
+            var bodies = Enumerable.Range(0, clients).Select(c => Enumerable.Range(0, 64)
+                .Select(i => Upload(writer, server.url, "proc" + c, i % FixtureBundle.LevelCount, 8f + (c * 7919 + i * 104729) % 2000 / 100f)).ToArray()).ToArray();
+            await http.GetAsync(server.url + "/health");
+            var idle = server.PeakWorkingSet();
+            var sw = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (var i = 0; i < perClient; i++)
+                {
+                    var (url, body) = bodies[c][i % 64];
+                    using var answer = await http.PostAsync(url, Body(body));
+                    if (!answer.IsSuccessStatusCode) throw new InvalidOperationException("upload refused: " + await answer.Content.ReadAsStringAsync());
+                }
+            }));
+            var seconds = sw.Elapsed.TotalSeconds;
+            OrvanKite.Bench.Measure.Report(name + " upload rate (50 players x 1000 uploads)", clients * perClient / seconds, "uploads/s");
+            OrvanKite.Bench.Measure.Report(name + " peak working set, idle", idle / 1048576.0, "MB");
+            OrvanKite.Bench.Measure.Report(name + " peak working set under the load", server.PeakWorkingSet() / 1048576.0, "MB");
+            server.Stop();
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task UploadParts(string name, WebApplication server, RecordWriter writer)
+    {
+        var sp = server.Services;
+        var reader = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<OrvanKite.Server.Records.GhostRecordReader>(sp);
+        var judge = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<OrvanKite.Server.Validation.RunJudge>(sp);
+        var levels = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<OrvanKite.Server.Validation.LevelCatalog>(sp);
+        var signature = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<OrvanKite.Server.Records.Signature>(sp);
+        var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(sp);
+        var run = FlightPath(writer, "Nparts", 1, 10f);
+        var text = writer.Text(run);
+        var query = new OrvanKite.Server.Validation.UploadQuery(FixtureBundle.Version, 0, 1, "parts", 0, 0, 10f);
+        var sign = RecordWriter.Sign("parts");
+        var decode = OrvanKite.Bench.Measure.PerCall(5000, () => reader.TryRead(text, out _));
+        var record = reader.TryRead(text, out _)!;
+        var judgeOnly = OrvanKite.Bench.Measure.PerCall(5000, () => judge.Judge(query, run.nick, record, levels.Find(query.version, query.level)));
+        var signed = OrvanKite.Bench.Measure.PerCall(5000, () => signature.Matches("parts", sign));
+        OrvanKite.Bench.Measure.Report(name + " upload part: record decode (Base64, AES, zlib, binary)", decode.micros, "us");
+        OrvanKite.Bench.Measure.Report(name + " upload part: judge (level look-up, path checks)", judgeOnly.micros, "us");
+        OrvanKite.Bench.Measure.Report(name + " upload part: signature", signed.micros, "us");
+        var k = 0;
+        OrvanKite.Bench.Measure.Report(name + " upload part: store writer alone", await Direct(() =>
+        {
+            var i = Interlocked.Increment(ref k);
+            return store.SaveRunAsync(new StoredRun(0, 2, "direct" + (i % 128), "Ndirect", 0, 0, 8000 + (i * 37 % 200) * 50, text, FixtureBundle.Version), default);
+        }), "uploads/s, 64 loops");
     }
 
     private static WebApplication Bare()
@@ -127,15 +207,34 @@ internal static class ServerBench
         return app;
     }
 
-    internal static (string url, byte[] body) Upload(RecordWriter writer, string baseUrl, string uid, int level, float seconds)
+    /// <summary>
+    /// A run up the fixture track that weaves as a steered ship does (back to the centre line at each
+    /// ring) with a little noise on every sample, so the record compresses like a real flight's
+    /// rather than like a ruler's.
+    /// </summary>
+    private static RecordWriter.Run FlightPath(RecordWriter writer, string nick, int level, float seconds)
     {
         const float finish = FixtureBundle.FinishY - 2f;
+        var rng = new Random(nick.GetHashCode());
         var n = (int)MathF.Floor(seconds * 10f) + 1;
         var speed = finish / seconds;
-        var path = Enumerable.Range(0, n).Select(k => new Vector2(0f, MathF.Min(k * speed * 0.1f, FixtureBundle.FinishY))).ToArray();
-        var velocities = path.Select(_ => new Vector2(0f, speed)).ToArray();
+        var path = new Vector2[n];
+        var velocities = new Vector2[n];
+        for (var k = 0; k < n; k++)
+        {
+            var y = MathF.Min(k * speed * 0.1f, FixtureBundle.FinishY);
+            var weave = MathF.Sin(y * MathF.PI / 60f);
+            path[k] = new Vector2(weave * 1.5f + (float)(rng.NextDouble() - 0.5) * 0.1f, y + (float)(rng.NextDouble() - 0.5) * 0.1f);
+            velocities[k] = new Vector2(MathF.Cos(y * MathF.PI / 60f) * 1.5f * MathF.PI / 60f * speed + (float)(rng.NextDouble() - 0.5),
+                speed + (float)(rng.NextDouble() - 0.5));
+        }
+        return new RecordWriter.Run(nick, level, seconds, 1, path, velocities);
+    }
+
+    internal static (string url, byte[] body) Upload(RecordWriter writer, string baseUrl, string uid, int level, float seconds)
+    {
         var nick = "N" + uid;
-        var text = writer.Text(new RecordWriter.Run(nick, level, seconds, 1, path, velocities));
+        var text = writer.Text(FlightPath(writer, nick, level, seconds));
         var time = seconds.ToString("#.###", CultureInfo.InvariantCulture);
         var url = $"{baseUrl}/api/finishstage?v={FixtureBundle.Version}&lg=0&stg={level}&uid={uid}&sk=0&tr=0&t={time}";
         using var form = new MultipartFormDataContent("bench-boundary");
@@ -180,32 +279,49 @@ internal static class ServerBench
 
     private readonly record struct Figures(double rps, double p50Ms, double p99Ms, int errors);
 
-    private static async Task<Figures> Measure(HttpClient http, Func<int, HttpRequestMessage> request)
+    private const int Turns = 6;
+    private static readonly TimeSpan s_turn = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Each kind of request in turns of <see cref="s_turn"/>, <see cref="Turns"/> rounds, after a warm-up of each.</summary>
+    private static async Task<Figures[]> Interleaved(HttpClient http, params Func<int, HttpRequestMessage>[] kinds)
     {
-        var latencies = new List<double>[Connections];
-        var errors = 0;
+        var latencies = kinds.Select(_ => new List<double>()).ToArray();
+        var errors = new int[kinds.Length];
         var sent = 0;
-        var start = Stopwatch.GetTimestamp();
-        var measureFrom = start + (long)(s_warmup.TotalSeconds * Stopwatch.Frequency);
-        var end = measureFrom + (long)(s_measure.TotalSeconds * Stopwatch.Frequency);
+        foreach (var kind in kinds) await Turn(http, kind, s_warmup, new List<double>(), new int[1], 0, () => Interlocked.Increment(ref sent));
+        for (var round = 0; round < Turns; round++)
+            for (var k = 0; k < kinds.Length; k++)
+                await Turn(http, kinds[k], s_turn, latencies[k], errors, k, () => Interlocked.Increment(ref sent));
+        var seconds = Turns * s_turn.TotalSeconds;
+        return latencies.Select((l, k) =>
+        {
+            var all = l.Order().ToArray();
+            return all.Length == 0 ? new Figures(0, 0, 0, errors[k])
+                : new Figures(all.Length / seconds, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors[k]);
+        }).ToArray();
+    }
+
+    /// <summary>64 connections sending for one turn; a request counts when it is both sent and answered within the turn.</summary>
+    private static async Task Turn(HttpClient http, Func<int, HttpRequestMessage> request, TimeSpan length, List<double> into, int[] errors, int slot, Func<int> next)
+    {
+        var mine = new List<double>[Connections];
+        var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(async w =>
         {
-            var mine = latencies[w] = new List<double>(16384);
+            var list = mine[w] = new List<double>(4096);
             while (true)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 if (t0 >= end) break;
-                using var req = request(Interlocked.Increment(ref sent));
+                using var req = request(next());
                 using var answer = await http.SendAsync(req);
                 await answer.Content.ReadAsByteArrayAsync();
                 var t1 = Stopwatch.GetTimestamp();
-                if (!answer.IsSuccessStatusCode) Interlocked.Increment(ref errors);
-                if (t0 >= measureFrom && t1 <= end) mine.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                if (!answer.IsSuccessStatusCode) Interlocked.Increment(ref errors[slot]);
+                if (t1 <= end) list.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
             }
         }));
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        if (all.Length == 0) return new Figures(0, 0, 0, errors);
-        return new Figures(all.Length / s_measure.TotalSeconds, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+        foreach (var l in mine) into.AddRange(l);
     }
 
     private static void Report(string name, Figures f)

@@ -64,6 +64,9 @@ public static class RankingServer
 
         var app = builder.Build();
         Map(app);
+        // Uploads still queued when the server stops are written before it goes (the requests
+        // waiting on them have drained by then).
+        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<RunStore>().FlushAndStopAsync().AsTask().GetAwaiter().GetResult());
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrvanKite.Server");

@@ -37,5 +37,21 @@ public sealed class LevelCatalogTests
         }
     }
 
+    [Theory]
+    [InlineData("..")]
+    [InlineData(".")]
+    [InlineData("...")]
+    public void A_version_of_dots_names_no_folder_above_the_bundles(string version)
+    {
+        // A stray bundle one folder up, without levels: a version that climbed to it would find none.
+        using var dir = new Support.TempDir();
+        Support.FixtureBundle.Write(dir.path);
+        using (var stray = System.IO.Compression.ZipFile.Open(Path.Combine(dir.path, "bundles", LevelCatalog.BundleFile), System.IO.Compression.ZipArchiveMode.Create))
+            stray.CreateEntry("index.json");
+        var catalog = new LevelCatalog(dir.path, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Assert.Equal(catalog.Find(Support.FixtureBundle.Version, 0), catalog.Find(version, 0));
+        Assert.NotNull(catalog.Find(version, 0));
+    }
+
     private static Vector2 Point(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle());
 }

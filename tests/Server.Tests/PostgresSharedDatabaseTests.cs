@@ -43,4 +43,20 @@ public sealed class PostgresSharedDatabaseTests : IClassFixture<PostgresServerFi
         var ghosts = await m_fixture.host.store.GhostsNearAsync(league, level, 0, 0, 0, 100, default);
         Assert.Equal(players.Length, ghosts.Count);
     }
+
+    [Fact]
+    public async Task A_run_the_database_refuses_fails_alone_and_the_rest_of_its_batch_is_kept()
+    {
+        // PostgreSQL keeps no NUL in text: such a run, queued among good ones, must not take them down with it.
+        const int league = 1, level = 8;
+        var store = m_fixture.host.store;
+        var good = Enumerable.Range(0, 40).Select(i => new OrvanKite.Server.Storage.StoredRun(league, level, Runs.NewId(), "Good" + i, 0, 0, 20_000 + i, "QUJD", "1.0.0")).ToList();
+        var poison = new OrvanKite.Server.Storage.StoredRun(league, level, Runs.NewId(), "Bad\0", 0, 0, 19_000, "QUJD", "1.0.0");
+        var saves = good.Take(20).Append(poison).Concat(good.Skip(20)).Select(r => store.SaveRunAsync(r, default)).ToList();
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => saves[20]);
+        for (var i = 0; i < saves.Count; i++)
+            if (i != 20) Assert.NotNull(await saves[i]);
+        foreach (var run in good) Assert.Equal(1, await store.RunsOfAsync(run.userId));
+        Assert.Equal(0, await store.RunsOfAsync(poison.userId));
+    }
 }

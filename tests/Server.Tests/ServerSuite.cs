@@ -15,6 +15,7 @@ namespace OrvanKite.Server.Tests;
 public abstract partial class ServerSuite
 {
     protected abstract ServerHost host { get; }
+    protected Xunit.Abstractions.ITestOutputHelper? m_output;
     private HttpClient http => host.http;
 
     private async Task<JsonElement[]> GetJson(string url)
@@ -319,13 +320,21 @@ public abstract partial class ServerSuite
 public sealed class SqliteServerTests : ServerSuite, IClassFixture<SqliteServerFixture>
 {
     private readonly SqliteServerFixture m_fixture;
-    public SqliteServerTests(SqliteServerFixture fixture) => m_fixture = fixture;
+    public SqliteServerTests(SqliteServerFixture fixture, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        m_fixture = fixture;
+        m_output = output;
+    }
     protected override ServerHost host => m_fixture.host;
 }
 
 public sealed class PostgresServerTests : ServerSuite, IClassFixture<PostgresServerFixture>
 {
     private readonly PostgresServerFixture m_fixture;
-    public PostgresServerTests(PostgresServerFixture fixture) => m_fixture = fixture;
+    public PostgresServerTests(PostgresServerFixture fixture, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        m_fixture = fixture;
+        m_output = output;
+    }
     protected override ServerHost host => m_fixture.host;
 }

@@ -24,7 +24,7 @@ public sealed class QueryEndpoints
         if (!UploadQuery.TryTime(q, out var time) || time > RunJudge.MaxSeconds) return Results.Text("bad t", statusCode: 400);
         var rows = await m_store.GhostsNearAsync(league, level, (int)MathF.Round(time * 1000f),
             m_settings.ghostsFaster, m_settings.ghostsSlower, m_settings.ghostsWithoutTime, ctx.RequestAborted);
-        return Results.Json(rows); // [{"nick", "ghost"}]
+        return Results.Bytes(GhostAnswer.Write(rows), "application/json; charset=utf-8"); // [{"nick", "ghost"}]
     }
 
     public async Task<IResult> RankList(HttpContext ctx)

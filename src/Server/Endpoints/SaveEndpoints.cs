@@ -42,6 +42,7 @@ public sealed partial class SaveEndpoints
             catch (JsonException) { return Results.Text("expected a JSON object", statusCode: 400); }
         }
         if (name.Length > m_settings.maxNickLength) return Results.Text("name too long", statusCode: 400);
+        if (Validation.UploadQuery.HasControl(name)) return Results.Text("control characters in the name", statusCode: 400);
         var key = await m_store.CreateAccountAsync(name, ctx.RequestAborted);
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Json(new Dictionary<string, string> { ["token"] = key }, statusCode: 201);

@@ -72,7 +72,7 @@ public sealed class UploadEndpoint
         var nick = form["n"].ToString();
         var text = form["g"].ToString();
         var signature = form["s"].ToString();
-        if (nick.Length == 0 || nick.Length > m_settings.maxNickLength) return Refuse(400, "bad n", query);
+        if (nick.Length == 0 || nick.Length > m_settings.maxNickLength || UploadQuery.HasControl(nick)) return Refuse(400, "bad n", query);
         if (text.Length == 0) return Refuse(400, "missing g", query);
         if (signature.Length == 0) return Refuse(400, "missing s", query);
         if (!m_signature.Matches(query.userId, signature)) return Refuse(403, "bad signature", query);

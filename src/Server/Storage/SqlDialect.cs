@@ -15,6 +15,10 @@ public abstract class SqlDialect
     public abstract string autoId { get; }
     /// <summary>Options for a table of few rows updated all the time (the rank tree's upper nodes).</summary>
     public virtual string hotRowTable => "";
+    /// <summary>True when a statement can take arrays of values (unnest), so a batch's rows go in one round trip.</summary>
+    public virtual bool hasArrays => false;
+    /// <summary>True when the server should keep read connections open with their statements compiled (the database does not).</summary>
+    public virtual bool keepsReaders => false;
     /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
     public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
 
@@ -51,6 +55,7 @@ public sealed class SqliteDialect : SqlDialect
     private readonly SemaphoreSlim m_writer = new(1, 1);
 
     public override string name => "sqlite";
+    public override bool keepsReaders => true;
 
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
@@ -80,12 +85,14 @@ public sealed class SqliteDialect : SqlDialect
         return c;
     }
 
-    // In WAL mode NORMAL still survives a crash of the process; only a power cut may lose the last
-    // commits. A setting of the connection, so writers set it (pooled connections come back unknown).
+    // FULL syncs the log at every commit, so an upload answered is an upload kept even through a power
+    // cut (NORMAL keeps it only through a crash of the process). Uploads are committed in batches, so
+    // one sync serves a whole batch. A setting of the connection, so writers set it (pooled connections
+    // come back unknown).
     public override void PrepareWrite(DbConnection connection)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        cmd.CommandText = "PRAGMA synchronous=FULL";
         cmd.ExecuteNonQuery();
     }
 
@@ -98,13 +105,21 @@ public sealed class PostgresDialect : SqlDialect
     private const long MigrationLockKey = 0x4f4b_5253; // any constant shared by every instance
     private readonly NpgsqlDataSource m_source;
 
-    public PostgresDialect(string connectionString) => m_source = NpgsqlDataSource.Create(connectionString);
+    public PostgresDialect(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // The server runs a handful of statements over and over: let each connection keep them
+        // prepared, unless the operator's connection string says otherwise.
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        m_source = builder.Build();
+    }
 
     public override string name => "postgresql";
     public override string forUpdate => " FOR UPDATE";
     public override string autoId => "BIGSERIAL PRIMARY KEY";
     // Room on each page, so an update of a count stays on its page and the old version is pruned there.
     public override string hotRowTable => " WITH (fillfactor = 50)";
+    public override bool hasArrays => true;
 
     public override DbConnection Open() => m_source.OpenConnection();
 

@@ -39,7 +39,8 @@ public sealed class LevelCatalog
 
     private string? BundleFor(string version)
     {
-        if (version.Length == 0 || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))) return null;
+        // A version names one folder under the bundles: ".." would name the folder above them.
+        if (version.Length == 0 || !char.IsAsciiLetterOrDigit(version[0]) || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))) return null;
         var file = Path.Combine(m_root, version, BundleFile);
         return File.Exists(file) ? file : null;
     }

@@ -15,14 +15,25 @@ public sealed record UploadQuery(string version, int league, int level, string u
         error = null;
         var version = q["v"].ToString();
         var uid = q["uid"].ToString();
-        if (version.Length == 0 || version.Length > MaxVersionLength) { error = "bad v"; return null; }
-        if (uid.Length == 0 || uid.Length > MaxUserIdLength) { error = "bad uid"; return null; }
+        if (version.Length == 0 || version.Length > MaxVersionLength || HasControl(version)) { error = "bad v"; return null; }
+        if (uid.Length == 0 || uid.Length > MaxUserIdLength || HasControl(uid)) { error = "bad uid"; return null; }
         if (!TryLeague(q, out var league)) { error = "bad lg"; return null; }
         if (!TryInt(q, "stg", out var level) || level < 0) { error = "bad stg"; return null; }
         if (!TryInt(q, "sk", out var skin)) { error = "bad sk"; return null; }
         if (!TryInt(q, "tr", out var trail)) { error = "bad tr"; return null; }
         if (!TryTime(q, out var time)) { error = "bad t"; return null; }
         return new UploadQuery(version, league, level, uid, skin, trail, time);
+    }
+
+    /// <summary>
+    /// Control characters in a name: no game client writes them, a NUL can not be kept in PostgreSQL
+    /// text at all, and line breaks in a name would forge lines in logs.
+    /// </summary>
+    public static bool HasControl(string text)
+    {
+        foreach (var c in text)
+            if (char.IsControl(c)) return true;
+        return false;
     }
 
     public static bool TryLeague(IQueryCollection q, out int league) =>

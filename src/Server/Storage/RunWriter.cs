@@ -1,0 +1,108 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace OrvanKite.Server.Storage;
+
+/// <summary>
+/// The one writer of accepted uploads. Uploads queue here; the writer takes all that are waiting
+/// (up to <see cref="MaxBatch"/>), writes them in one transaction and answers each only once that
+/// transaction is committed, so one durable commit serves many uploads and no upload is
+/// acknowledged before it is on disk. While a batch commits, the next one gathers.
+/// </summary>
+internal sealed class RunWriter : IAsyncDisposable
+{
+    public const int MaxBatch = 256;
+    private const int Attempts = 6;
+
+    private readonly SqlDialect m_dialect;
+    private readonly Channel<Pending> m_queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task m_loop;
+
+    private sealed record Pending(StoredRun run, TaskCompletionSource<int?> done);
+
+    public RunWriter(SqlDialect dialect)
+    {
+        m_dialect = dialect;
+        m_loop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>The run's rank once it is committed. A run once queued is written even if the caller stops waiting.</summary>
+    public Task<int?> SaveAsync(StoredRun run, CancellationToken ct)
+    {
+        var pending = new Pending(run, new TaskCompletionSource<int?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!m_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(RunWriter), "the server is stopping");
+        return pending.done.Task.WaitAsync(ct);
+    }
+
+    private async Task LoopAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        var reader = m_queue.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
+            try
+            {
+                await WriteAsync(batch);
+            }
+            catch (Exception e)
+            {
+                // One upload the database refuses must not fail the others: write them one at a time.
+                if (batch.Count == 1) batch[0].done.TrySetException(e);
+                else
+                    foreach (var p in batch)
+                    {
+                        try { await WriteAsync([p]); }
+                        catch (Exception single) { p.done.TrySetException(single); }
+                    }
+            }
+        }
+    }
+
+    private async Task WriteAsync(IReadOnlyList<Pending> batch)
+    {
+        // Two uploads of one player keep their order; otherwise by player, so batches of two servers lock rows alike.
+        var runs = batch.Select(p => p.run).OrderBy(r => r.userId, StringComparer.Ordinal).ToList();
+        int?[] ranks;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                ranks = await WriteOnceAsync(runs);
+                break;
+            }
+            catch (Exception e) when (attempt < Attempts && IsRetryable(e))
+            {
+                // Another server holds the same rows: one of the two goes again.
+                await Task.Delay(Random.Shared.Next(2, 10) * attempt);
+            }
+        }
+        var byRun = new Dictionary<StoredRun, int?>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < runs.Count; i++) byRun[runs[i]] = ranks[i];
+        foreach (var p in batch) p.done.TrySetResult(byRun[p.run]);
+    }
+
+    private async Task<int?[]> WriteOnceAsync(IReadOnlyList<StoredRun> runs)
+    {
+        using var writing = await m_dialect.EnterWriteAsync(CancellationToken.None);
+        await using var c = await m_dialect.OpenAsync(CancellationToken.None);
+        m_dialect.PrepareWrite(c);
+        await using var tx = await c.BeginTransactionAsync();
+        var ranks = await RunBatch.WriteAsync(m_dialect, c, tx, runs, CancellationToken.None);
+        await tx.CommitAsync();
+        return ranks;
+    }
+
+    private static bool IsRetryable(Exception e) =>
+        e is RetryBatchException ||
+        e is Npgsql.PostgresException { SqlState: "40001" or "40P01" or "23505" } ||
+        e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 };
+
+    /// <summary>Writes what is queued, then stops taking uploads.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        m_queue.Writer.TryComplete();
+        await m_loop;
+    }
+}
