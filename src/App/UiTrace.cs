@@ -62,11 +62,21 @@ internal sealed class UiTrace : Component
             var cx = (x0 + x1) / 2;
             var cy = (y0 + y1) / 2;
             if (cx < 0 || cy < 0 || cx > Screen.width || cy > height) continue; // on a page out of view
-            var context = b.GetComponentInParent<BaseContext>()?.GetType().Name ?? "-";
             var label = b.GetComponentInChildren<Text>()?.text.Replace('\n', ' ') ?? "";
             m_text.Append(CultureInfo.InvariantCulture,
-                $"UiTrace button={context}/{b.gameObject.name} x={cx:0} y={height - cy:0} w={x1 - x0:0} h={y1 - y0:0} label={label}\n");
+                $"UiTrace button={PathOf(b)} x={cx:0} y={height - cy:0} w={x1 - x0:0} h={y1 - y0:0} label={label}\n");
         }
         return m_text.ToString();
+    }
+
+    // "Context/Parent/…/Name": the screen's class, then the objects from under the screen's root
+    // down to the control (two drop-downs on one screen differ by the row they sit in).
+    private static string PathOf(Selectable b)
+    {
+        var context = b.GetComponentInParent<BaseContext>();
+        var names = new List<string>();
+        for (var t = b.transform; t is not null && (context is null || t != context.transform); t = t.parent) names.Add(t.gameObject.name);
+        names.Reverse();
+        return (context?.GetType().Name ?? "-") + "/" + string.Join('/', names);
     }
 }

@@ -11,7 +11,7 @@ internal sealed partial class UiByRealInput(RunningApp app, string window)
 {
     public sealed record ButtonAt(string name, int x, int y, string label);
 
-    [GeneratedRegex(@"^UiTrace button=(\S+) x=(-?\d+) y=(-?\d+) w=\d+ h=\d+ label=(.*)$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^UiTrace button=(.+?) x=(-?\d+) y=(-?\d+) w=\d+ h=\d+ label=(.*)$", RegexOptions.Multiline)]
     private static partial Regex ButtonLine();
 
     [GeneratedRegex(@"UiTrace state=(\w+)")]
@@ -45,9 +45,20 @@ internal sealed partial class UiByRealInput(RunningApp app, string window)
 
     public bool WaitForState(string name, TimeSpan timeout) => Until(() => state == name, timeout);
 
+    // "Screen/…/Name" asks for a control of that screen whose path ends so; a lone "Name" for one
+    // of that name on any screen; an empty name for any control (picked by its label).
+    private static bool Named(string path, string query)
+    {
+        if (query.Length == 0) return true;
+        var p = path.Split('/');
+        var q = query.Split('/');
+        if (q.Length == 1) return p[^1] == q[0];
+        return p[0] == q[0] && p.Length > q.Length - 1 && p[^(q.Length - 1)..].SequenceEqual(q[1..]);
+    }
+
     /// <summary>
-    /// Waits for a button whose name ("Context/Object") ends with <paramref name="name"/> (and whose
-    /// label is <paramref name="label"/>, when given) to be shown and to hold still.
+    /// Waits for a button named <paramref name="name"/> ("Screen/Name", "Screen/Row/Name" or a
+    /// lone "Name"; and labelled <paramref name="label"/>, when given) to be shown and to hold still.
     /// </summary>
     public ButtonAt? WaitForButton(string name, TimeSpan timeout, string? label = null)
     {
@@ -56,7 +67,7 @@ internal sealed partial class UiByRealInput(RunningApp app, string window)
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)
         {
-            var b = Buttons().FirstOrDefault(x => x.name.EndsWith(name, StringComparison.Ordinal) && (label is null || x.label == label));
+            var b = Buttons().FirstOrDefault(x => Named(x.name, name) && (label is null || x.label == label));
             if (b != seen) { seen = b; stillSince = DateTime.UtcNow; }
             else if (b is not null && DateTime.UtcNow - stillSince > TimeSpan.FromMilliseconds(500)) return b; // done gliding in
             Thread.Sleep(100);
