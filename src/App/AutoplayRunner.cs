@@ -19,15 +19,19 @@ internal static class AutoplayRunner
 {
     private const double MaxRunSeconds = 180;
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => InScratchFolder(options, () => RunIn(options));
+
+    /// <summary>
+    /// A batch of autopilot runs must not land in the player's own profile: without a data
+    /// folder of its own it keeps one in a temporary folder, gone afterwards.
+    /// </summary>
+    internal static int InScratchFolder(AppOptions options, Func<int> body)
     {
-        // A batch of autopilot runs must not land in the player's own profile: without a data
-        // folder of its own it keeps one in a temporary folder, gone afterwards.
-        if (options.dataDir is not null) return RunIn(options);
+        if (options.dataDir is not null) return body();
         var scratch = Directory.CreateTempSubdirectory("orvankite-autoplay-");
         var home = Application.persistentDataPath;
         Application.persistentDataPath = scratch.FullName;
-        try { return RunIn(options); }
+        try { return body(); }
         finally
         {
             EncryptedPlayerPrefs.Close();
@@ -101,8 +105,8 @@ internal static class AutoplayRunner
     private static (string file, string nick)? Ghost(AppOptions options, string nick) =>
         options.ghostsOut is { } file ? (file, nick) : null;
 
-    private static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league,
-        (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null)
+    internal static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league,
+        (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null, Action<GameState, bool>? after = null)
     {
         // The same start-up as the game's, minus the loading screen: the bundle is in hand.
         using var engine = new HeadlessEngine();
@@ -125,6 +129,7 @@ internal static class AutoplayRunner
             (int)(MaxRunSeconds / Time.fixedDeltaTime), Time.fixedDeltaTime);
         var finishedRun = done && !died;
         if (finishedRun && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, race.finishTime);
+        after?.Invoke(race, finishedRun);
         return (finishedRun, finishedRun ? race.finishTime : 0f, finishedRun ? race.stars : 0);
     }
 }
