@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["server"] = ServerBench.Run,
     ["cloud"] = CloudBench.Run,
     ["sound"] = SoundBench.Run,
+    ["rating"] = RatingBench.Run,
 };
 
 if (args is ["shots", var folder])
