@@ -112,6 +112,7 @@ public sealed class UIGlobalRating : BaseContext
         Fill(rows, player, Config("worldQueryShow", 100));
         if (string.IsNullOrEmpty(m_worldRank.value))
             m_worldRank.value = Rank(Config("worldQueryMax", 100).ToString(CultureInfo.InvariantCulture) + "+");
+        Log.Info($"UIGlobalRating -> {m_league} rating shown, {m_list.count} rows");
     }
 
     // The first places, then the player's own row (behind a separator when it is below them).
