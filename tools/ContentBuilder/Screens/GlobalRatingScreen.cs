@@ -86,6 +86,10 @@ public sealed class GlobalRatingScreen : IScreenRecipe
         mine.ShownWhen("m_isMe");
         kit.Image(mine, new Color(t.gold.r, t.gold.g, t.gold.b, 0.28f), raycastTarget: false);
         kit.Bound(plain, "Place", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(24, 0), new(150, 90), new(0, 0.5f)), "m_pos", new TextStyle(48, t.gold, TextAnchor.MiddleLeft));
+        // The trail streams out behind the ship, as in the race.
+        var trail = plain.Child("Trail", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(150, 0), new(90, 22), new(0, 0.5f)));
+        trail.Add(typeof(RawImage), new JsonObject { ["m_color"] = UiNode.Colour(new Color(1f, 1f, 1f, 0.8f)), ["m_raycastTarget"] = false });
+        trail.Add(typeof(RawImageTextureBinding), new JsonObject { ["m_path"] = "m_trail" });
         var ship = plain.Child("Ship", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(190, 0), new(84, 84), new(0, 0.5f)));
         kit.Image(ship, Color.white, raycastTarget: false);
         ship.Add(typeof(ImageSpriteBinding), new JsonObject { ["m_path"] = "m_skin" });

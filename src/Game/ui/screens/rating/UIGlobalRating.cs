@@ -20,7 +20,7 @@ namespace OrvanKite.Game.UI.Screens;
 public sealed class UIGlobalRating : BaseContext
 {
     /// <summary>The separator row's name: it stands for the places not shown.</summary>
-    public const string SeparatorName = "· · · · · ";
+    public const string SeparatorName = ". . . . . ";
 
     private readonly StringProperty m_worldRank = new();
     private readonly ListProperty m_list = new();
