@@ -18,6 +18,8 @@ internal sealed class RivalPilot : Component
     public float shake;
     /// <summary>Slips per second of flight.</summary>
     public float slipsPerSecond;
+    /// <summary>How hard the pilot dares to push, as a share of the strongest steering: a timid pilot is slower everywhere.</summary>
+    public float throttle = 1f;
 
     private Vector2 m_wander;
     private float m_slipLeft;
@@ -43,8 +45,9 @@ internal sealed class RivalPilot : Component
             m_slipLeft -= dt;
             steer = Vector2.Transform(steer, Matrix3x2.CreateRotation(m_slipTurn));
         }
+        var limit = max * throttle;
         var length = steer.Length();
-        ship.direction = length > max ? steer / length * max : steer;
+        ship.direction = length > limit ? steer / length * limit : steer;
     }
 
     private float Gauss()

@@ -34,7 +34,7 @@ internal static class RivalRoster
         var rivals = new List<Rival>();
         foreach (var nick in names)
         {
-            var skill = MathF.Pow(random.NextSingle(), 0.8f);
+            var skill = MathF.Pow(random.NextSingle(), 1.2f);
             if (rivals.Count < veterans)
             {
                 // So that every level of every league has rivals, from quick to slow.

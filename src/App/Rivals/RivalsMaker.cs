@@ -12,7 +12,8 @@ namespace OrvanKite.App.Rivals;
 /// Flies the shipped rivals' runs and writes them as the ranking database the game ships: every
 /// rival flies the levels it has reached, with the autopilot at its own skill (speed, care, a
 /// shaky hand, slips), and the real recorder keeps each finished run. A run that ends in a zone
-/// is flown again more carefully, twice at most; a rival that still dies leaves the level out.
+/// is flown again more carefully, twice at most; a rival that still dies leaves the level out,
+/// except the veterans, whose last try is with a steady hand, so every level keeps its rivals.
 /// The same seed makes the same file.
 /// </summary>
 internal static class RivalsMaker
@@ -43,10 +44,12 @@ internal static class RivalsMaker
                     var rival = rivals[r];
                     if (level >= rival.Levels(league)) continue;
                     var flown = false;
-                    for (var attempt = 0; attempt < Attempts && !flown; attempt++)
+                    // A veteran has flown every level: after the tries, one more with a steady hand.
+                    var tries = r < Veterans ? Attempts + 1 : Attempts;
+                    for (var attempt = 0; attempt < tries && !flown; attempt++)
                     {
                         runs++;
-                        var runSeed = HashCode.Combine(seed, r, (int)league, level, attempt) & 0x7fffffff;
+                        var runSeed = RunSeed(seed, r, (int)league, level, attempt);
                         string? text = null;
                         var time = 0f;
                         AutoplayRunner.Fly(main, level, league, tune: pilot => Tune(pilot, rival, attempt, runSeed), after: (race, finished) =>
@@ -85,21 +88,32 @@ internal static class RivalsMaker
         return 0;
     }
 
-    // Skill 1 flies like the plain autopilot; skill 0 about half as fast, shaky, and slipping often.
+    // The same numbers every time (HashCode is salted per process, so it cannot serve here).
+    private static int RunSeed(params int[] parts)
+    {
+        var h = 2166136261u;
+        foreach (var p in parts)
+            for (var b = 0; b < 4; b++)
+                h = (h ^ (uint)((p >> (8 * b)) & 0xff)) * 16777619u;
+        return (int)(h & 0x7fffffff);
+    }
+
+    // Skill 1 flies like the plain autopilot; skill 0 at a third of its top speed, braking early, shaky, and slipping often.
     // Each retry after a death is calmer.
     private static void Tune(Autopilot pilot, Rival rival, int attempt, int runSeed)
     {
         var random = new Random(runSeed);
         var form = Math.Clamp(rival.skill + (random.NextSingle() - 0.5f) * 0.2f, 0f, 1f);
-        var calm = 1f / (1 + attempt * 2);
-        pilot.topSpeed = 13f + 17f * form;
+        var calm = attempt >= Attempts ? 0f : 1f / (1 + attempt * 2);
+        pilot.topSpeed = 8f + 22f * form;
         pilot.gain = 2.5f + 1.5f * form;
         pilot.lookAhead = 9f + 5f * form;
-        pilot.braking = 4.5f + 1.5f * form;
+        pilot.braking = 3.5f + 2.5f * form;
         var hand = new GameObject("RivalPilot").AddComponent<RivalPilot>();
         hand.race = pilot.race;
         hand.random = random;
         hand.shake = (0.05f + 0.3f * (1f - form)) * calm;
         hand.slipsPerSecond = (0.01f + 0.12f * (1f - form)) * calm;
+        hand.throttle = 0.6f + 0.4f * form;
     }
 }

@@ -18,7 +18,7 @@ namespace OrvanKite.Game.Tests.Ranking;
 /// <summary>The game booted onto the global rating, on the shipped levels, screens and rivals.</summary>
 public class GlobalRatingTests : BootTest
 {
-    private static AssetBundle? s_bundle;
+    private AssetBundle? m_bundle;
 
     private PlayerModel player => GamePrefs.instance!.player;
 
@@ -28,8 +28,8 @@ public class GlobalRatingTests : BootTest
         Progression.ResetInstance();
         AppConfig.instance.LoadDefaults(); // the built-in table: "useFb" off
         Reachability.overrideValue = NetworkReachability.NotReachable; // the shipped rivals need no network
-        s_bundle ??= ShippedContent.MakeBundle();
-        MainBundleLoader.UseBundle(s_bundle);
+        m_bundle ??= ShippedContent.MakeBundle();
+        MainBundleLoader.UseBundle(m_bundle);
         LoopService<StartRequest>.current.screen = StartRequest.RatingScreen;
         Assert.True(SceneList.Register());
         SceneManager.LoadScene(LoadStartScene.StartSceneName);
@@ -141,5 +141,11 @@ public class GlobalRatingTests : BootTest
         var many = new List<Rating>();
         GlobalRatingState.AddFillers(many, "", 3000); // 718168 × 3000 wraps past 32 bits; the names still come out
         Assert.All(many, r => Assert.Matches("^Unknown_-?[0-9]{1,4}$", r.name!));
+    }
+
+    public override void Dispose()
+    {
+        m_bundle?.Unload(true); // a bundle of that name must be free for the next test
+        base.Dispose();
     }
 }
