@@ -25,6 +25,8 @@ public sealed partial class FirebaseDatabaseService : ComponentSingleton<Firebas
 
     // Built once a process from the shipped bundle; a test puts its own in with Load.
     private static Database? m_database;
+    // The asset m_database was read from: a batch of headless runs on one bundle reads it once, not once a run.
+    private static TextAsset? s_readFrom;
 
     public List<string> m_usersCache = new();
     public Dictionary<League, List<GlobalRating>>? m_usersRatings;
@@ -53,16 +55,21 @@ public sealed partial class FirebaseDatabaseService : ComponentSingleton<Firebas
 
     protected override void Initialization()
     {
-        var text = MainBundle.mainBundle is { } bundle && bundle.Contains(AssetName) ? bundle.LoadAsset<TextAsset>(AssetName)?.text : null;
-        m_database = null;
-        try
+        var asset = MainBundle.mainBundle is { } bundle && bundle.Contains(AssetName) ? bundle.LoadAsset<TextAsset>(AssetName) : null;
+        if (asset is null || !ReferenceEquals(asset, s_readFrom) || m_database is null)
         {
-            if (text is null) throw new InvalidDataException("the main bundle has no \"" + AssetName + "\" asset");
-            m_database = Read(text);
-        }
-        catch (Exception e) when (e is StoredTextException or InvalidDataException)
-        {
-            Log.Error("FirebaseDatabaseService -> no shipped runs: " + e.Message);
+            m_database = null;
+            s_readFrom = null;
+            try
+            {
+                if (asset is null) throw new InvalidDataException("the main bundle has no \"" + AssetName + "\" asset");
+                m_database = Read(asset.text);
+                s_readFrom = asset;
+            }
+            catch (Exception e) when (e is StoredTextException or InvalidDataException)
+            {
+                Log.Error("FirebaseDatabaseService -> no shipped runs: " + e.Message);
+            }
         }
         Build();
     }
@@ -75,6 +82,7 @@ public sealed partial class FirebaseDatabaseService : ComponentSingleton<Firebas
     public void Load(Database? db)
     {
         m_database = db;
+        s_readFrom = null;
         Build();
     }
 
