@@ -27,18 +27,6 @@ public sealed class GlobalRatingState : BaseState
 
     public GlobalRatingState() => m_stateType = StateType.Menu;
 
-    /// <summary>Requests sent to the ranking server by this loop (tests count them).</summary>
-    public static int requestsSent
-    {
-        get => LoopService<Counter>.current.requests;
-        private set => LoopService<Counter>.current.requests = value;
-    }
-
-    public sealed class Counter
-    {
-        public int requests;
-    }
-
     protected override void OnPreload()
     {
         Preload<UITopMenu>();
@@ -114,7 +102,6 @@ public sealed class GlobalRatingState : BaseState
 
     private IEnumerator FromServer(Action<bool, List<Rating>> callback, League league, List<Rating> result, PlayerModel? profile)
     {
-        requestsSent++;
         using var request = WebRequest.Get(RankListUrl(GhostBackend.serverUri, league), RequestTimeoutSeconds, MaxListBytes);
         while (!request.isDone) yield return null;
         if (request.isNetworkError || request.isHttpError || request.isTooLarge)

@@ -18,10 +18,13 @@ public sealed class GlobalRankItem
     /// </summary>
     public static void ReadList(string body, List<GlobalRankItem> rows)
     {
-        using var doc = JsonDocument.Parse(body);
-        if (doc.RootElement.ValueKind != JsonValueKind.Array) return;
-        foreach (var e in doc.RootElement.EnumerateArray())
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(body), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return;
+        // Row by row: a row that breaks off fails the read, and the rows before it stay read.
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
+            using var row = JsonDocument.ParseValue(ref reader);
+            var e = row.RootElement;
             if (e.ValueKind != JsonValueKind.Object) throw new FormatException("a rank list row is not an object");
             rows.Add(new GlobalRankItem
             {
