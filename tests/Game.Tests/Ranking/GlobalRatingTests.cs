@@ -134,10 +134,14 @@ public class GlobalRatingTests : BootTest
     [Fact]
     public void Fillers_continue_the_places_with_names_made_from_the_row_count()
     {
-        var rows = new List<Rating> { new("a", 1, "a"), new("b", 2, "b"), new("c", 3, "c") };
-        GlobalRatingState.AddFillers(rows, "Unknown_840", 5);
-        Assert.Equal(["a", "b", "c", "Unknown_2672", "UnknownPlayer"], rows.Select(r => r.name));
+        List<Rating> Three() => [new("a", 1, "a"), new("b", 2, "b"), new("c", 3, "c")];
+        var rows = Three();
+        GlobalRatingState.AddFillers(rows, "Noname1", 5);
+        Assert.Equal(["a", "b", "c", "Unknown_2672", "Unknown_840"], rows.Select(r => r.name)); // 718168 × 4 and × 5, last four digits
         Assert.Equal([1, 2, 3, 4, 5], rows.Select(r => r.rank));
+        rows = Three();
+        GlobalRatingState.AddFillers(rows, "Unknown_840", 5); // never a filler named like the player
+        Assert.Equal("UnknownPlayer", rows[4].name);
         var many = new List<Rating>();
         GlobalRatingState.AddFillers(many, "", 3000); // 718168 × 3000 wraps past 32 bits; the names still come out
         Assert.All(many, r => Assert.Matches("^Unknown_-?[0-9]{1,4}$", r.name!));
