@@ -26,6 +26,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["connectivity"] = ConnectivityBench.Run,
     ["memory"] = MemoryBench.Run,
     ["boot"] = BootBench.Run,
+    ["rating"] = RatingBench.Run,
 };
 
 // What "all" runs: every bench above but the parts of "race" that it already holds.

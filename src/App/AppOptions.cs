@@ -22,6 +22,10 @@ public sealed record AppOptions
     public string? ghostsOut { get; init; }
     public string? settingsFile { get; init; }
     public string? screen { get; init; }
+    /// <summary>Flies the shipped rivals' runs and writes the ranking database to this file (a developer's tool).</summary>
+    public string? makeRivals { get; init; }
+    public int seed { get; init; } = Rivals.RivalsMaker.DefaultSeed;
+    public int rivals { get; init; } = Rivals.RivalsMaker.DefaultCount;
 
     /// <summary>The game goes on while its window is in the background (a demo on a second screen, a recording, the window tests).</summary>
     public bool runInBackground { get; init; }
@@ -56,9 +60,12 @@ public sealed record AppOptions
                              flown by two pilots per league
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
-          --screen NAME      open a screen instead of the main menu: world (the level map), garage, settings
+          --screen NAME      open a screen instead of the main menu: world (the level map), garage,
+                             settings, rating (the global rating)
           --run-in-background  keep racing and playing music while the window is in the background
                              (by default the game pauses when its window loses focus or is minimised)
+          --make-rivals FILE fly the shipped rivals' runs (no window) and write the ranking
+                             database to FILE (content/bundle/ghosts.json); --seed N, --rivals N
           --help             show this text
         """;
 
@@ -178,8 +185,23 @@ public sealed record AppOptions
                     break;
                 case "--screen":
                     var sn = Value();
-                    if (sn is not ("world" or "garage" or "settings")) { error = "--screen needs world, garage or settings"; return null; }
+                    if (sn is not ("world" or "garage" or "settings" or "rating")) { error = "--screen needs world, garage, settings or rating"; return null; }
                     o = o with { screen = sn };
+                    break;
+                case "--make-rivals":
+                    var mr = Value();
+                    if (mr is null) { error = "--make-rivals needs a file path"; return null; }
+                    o = o with { makeRivals = mr };
+                    break;
+                case "--seed":
+                case "--rivals":
+                    var sv = Value();
+                    if (sv is null || !int.TryParse(sv, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0)
+                    {
+                        error = a + " needs a positive whole number";
+                        return null;
+                    }
+                    o = a == "--seed" ? o with { seed = number } : o with { rivals = number };
                     break;
                 case "--store-stress":
                     var ss = Value();

@@ -19,15 +19,19 @@ internal static class AutoplayRunner
 {
     private const double MaxRunSeconds = 180;
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => InScratchFolder(options, () => RunIn(options));
+
+    /// <summary>
+    /// A batch of autopilot runs must not land in the player's own profile: without a data
+    /// folder of its own it keeps one in a temporary folder, gone afterwards.
+    /// </summary>
+    internal static int InScratchFolder(AppOptions options, Func<int> body)
     {
-        // A batch of autopilot runs must not land in the player's own profile: without a data
-        // folder of its own it keeps one in a temporary folder, gone afterwards.
-        if (options.dataDir is not null) return RunIn(options);
+        if (options.dataDir is not null) return body();
         var scratch = Directory.CreateTempSubdirectory("orvankite-autoplay-");
         var home = Application.persistentDataPath;
         Application.persistentDataPath = scratch.FullName;
-        try { return RunIn(options); }
+        try { return body(); }
         finally
         {
             EncryptedPlayerPrefs.Close();
@@ -109,5 +113,35 @@ internal static class AutoplayRunner
         var run = batch.Fly(levelIndex, league, tune, MaxRunSeconds);
         if (run.finished && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, run.time);
         return (run.finished, run.time, run.stars);
+    }
+
+    // One run on an engine of its own, booted for it, with a look at the race once it is over:
+    // the rivals' maker reads each run's record there (its shipped file was made this way).
+    internal static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league,
+        (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null, Action<GameState, bool>? after = null)
+    {
+        // The same start-up as the game's, minus the loading screen: the bundle is in hand.
+        using var engine = new HeadlessEngine();
+        MemoryPolicy.For(engine.loop).collectOnStateSwitch = false;
+        MainBundleLoader.UseBundle(main);
+        var request = LoopService<StartRequest>.current;
+        request.levelIndex = levelIndex;
+        request.league = league;
+        request.overviewSeconds = 0f;
+        request.restartAfterFinish = false;
+        if (!SceneList.Register()) return (false, 0f, 0);
+        SceneManager.LoadScene(LoadStartScene.StartSceneName);
+        engine.RunUntil(() => GameState.current is { isCurrent: true, state: not GameState.State.None }, 60, Time.fixedDeltaTime);
+        var race = GameState.current;
+        if (race is null || !race.isCurrent) return (false, 0f, 0);
+        if (tune is not null && EngineObject.FindObjectOfType<Autopilot>() is { } pilot) tune(pilot);
+        var died = false;
+        race.onFinish += (_, _, finished, _) => died |= !finished;
+        var done = engine.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,
+            (int)(MaxRunSeconds / Time.fixedDeltaTime), Time.fixedDeltaTime);
+        var finishedRun = done && !died;
+        if (finishedRun && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, race.finishTime);
+        after?.Invoke(race, finishedRun);
+        return (finishedRun, finishedRun ? race.finishTime : 0f, finishedRun ? race.stars : 0);
     }
 }

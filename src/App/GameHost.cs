@@ -14,6 +14,7 @@ public static class GameHost
         using var folderLock = DataFolderLock.TryAcquire(Application.persistentDataPath);
         if (folderLock is null) return DataFolderLock.RefusedExitCode;
         if (options.storeStress is { } saves) return StoreStress.Run(saves);
+        if (options.makeRivals is { } rivalsFile) return RunRivals(options, rivalsFile);
         var console = new ConsoleLogSink();
         using var file = new FileLogSink(Path.Combine(Application.persistentDataPath, "logs", "game.log"));
         Log.AddSink(console);
@@ -62,4 +63,7 @@ public static class GameHost
             Log.RemoveSink(file);
         }
     }
+
+    private static int RunRivals(AppOptions options, string file) =>
+        AutoplayRunner.InScratchFolder(options, () => Rivals.RivalsMaker.Run(Path.GetFullPath(file), options.seed, options.rivals));
 }

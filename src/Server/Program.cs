@@ -1,6 +1,6 @@
 using OrvanKite.Server;
 
-// dotnet run --project src/Server [-- --urls http://127.0.0.1:50000] [--data-dir DIR] [--db "Host=…"] [--static-dir DIR]
+// dotnet run --project src/Server [-- --urls http://127.0.0.1:50000] [--data-dir DIR] [--db "Host=…"] [--static-dir DIR] [--seed-rivals content/bundle/ghosts.json]
 try
 {
     var app = RankingServer.Create(args);

@@ -23,6 +23,7 @@ public static class RankingServer
         ["--data-dir"] = ServerSettings.Section + ":dataDir",
         ["--db"] = ServerSettings.Section + ":database",
         ["--static-dir"] = ServerSettings.Section + ":staticDir",
+        ["--seed-rivals"] = ServerSettings.Section + ":seedRivals",
     };
 
     /// <summary>The configured application, not yet started. <paramref name="overrides"/> win over every other source (tests use them).</summary>
@@ -64,6 +65,13 @@ public static class RankingServer
 
         var app = builder.Build();
         Map(app);
+        if (settings.seedRivals.Length > 0)
+        {
+            // Before the first request: a fresh server answers with the shipped rivals from the start.
+            var added = RivalSeed.SeedIfEmptyAsync(app.Services.GetRequiredService<RunStore>(), settings.seedRivals).GetAwaiter().GetResult();
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrvanKite.Server")
+               .LogInformation("Seeded {Count} rival runs from {File}", added, settings.seedRivals);
+        }
         // Uploads still queued when the server stops are written before it goes (the requests
         // waiting on them have drained by then).
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<RunStore>().FlushAndStopAsync().AsTask().GetAwaiter().GetResult());

@@ -14,6 +14,8 @@ public sealed class ServerSettings
     public string database { get; set; } = "";
     /// <summary>The one folder files are served from; empty means "www" in the data folder.</summary>
     public string staticDir { get; set; } = "";
+    /// <summary>The game's rivals file (content/bundle/ghosts.json) to fill an empty store with; none: start empty.</summary>
+    public string seedRivals { get; set; } = "";
 
     public string cipherPassword { get; set; } = "";
     /// <summary>Four bytes as hex.</summary>

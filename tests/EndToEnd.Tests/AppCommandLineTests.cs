@@ -129,6 +129,9 @@ public sealed class AppCommandLineTests
     [InlineData("--screen", "map")]
     [InlineData("--screen", "world", "--autoplay", "1")]
     [InlineData("--grant-coins", "-5")]
+    [InlineData("--make-rivals")]
+    [InlineData("--make-rivals", "r.json", "--seed", "0")]
+    [InlineData("--make-rivals", "r.json", "--rivals", "x")]
     public void Bad_options_print_usage_and_exit_with_code_2(params string[] args)
     {
         var (code, output) = AppProcess.Run(TimeSpan.FromSeconds(30), args);

@@ -21,8 +21,12 @@ public static class GhostBackend
     public const string UseServerKey = "useFb";
     public const string ServerKey = "serverURI";
 
-    /// <summary>True: the ranking server's HTTP interface; false: the ranking database.</summary>
-    public static bool useServer => !AppConfig.hasInstance || AppConfig.instance.GetAsBool(UseServerKey, true);
+    /// <summary>
+    /// True: the ranking server's HTTP interface; false: the ranking database shipped with the
+    /// game. The built-in table says false, so the game has rivals offline; without a table at
+    /// all (a tool, a bare test) it is false as well.
+    /// </summary>
+    public static bool useServer => AppConfig.hasInstance && AppConfig.instance.GetAsBool(UseServerKey, true);
 
     /// <summary>The server's base address without a trailing slash.</summary>
     public static string serverUri

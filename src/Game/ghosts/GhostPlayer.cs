@@ -1,4 +1,5 @@
 using OrvanKite.Engine;
+using OrvanKite.Game.Online.Ranking;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
@@ -35,8 +36,14 @@ public partial class GhostPlayer : ComponentSingleton<GhostPlayer>, IKeepAliveSi
     /// <summary>Picks the ghosts of each start; tests give it a seed.</summary>
     public Random random { get; set; } = new();
 
-    /// <summary>Ghost lists when the configuration picks the shipped database.</summary>
-    public IGhostDatabase? database { get; set; }
+    /// <summary>Ghost lists when the configuration picks the shipped database. The shipped runs unless set.</summary>
+    public IGhostDatabase? database
+    {
+        get => m_database ?? (FirebaseDatabaseService.hasInstance ? FirebaseDatabaseService.instance : null);
+        set => m_database = value;
+    }
+
+    private IGhostDatabase? m_database;
 
     /// <summary>The recorder whose uploads this waits for; the process-wide one unless set.</summary>
     public GhostRecorder? recorder

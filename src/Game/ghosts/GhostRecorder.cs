@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrvanKite.Engine;
+using OrvanKite.Game.Online.Ranking;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
@@ -48,8 +49,14 @@ public partial class GhostRecorder : ComponentSingleton<GhostRecorder>, IKeepAli
     /// <summary>Whether the device reports a network; none counts as yes (the request then tells).</summary>
     public Func<bool>? networkReachable { get; set; }
 
-    /// <summary>Answers for the ranking when the configuration picks the shipped database.</summary>
-    public IGhostDatabase? database { get; set; }
+    /// <summary>Answers for the ranking when the configuration picks the shipped database. The shipped runs unless set.</summary>
+    public IGhostDatabase? database
+    {
+        get => m_database ?? (FirebaseDatabaseService.hasInstance ? FirebaseDatabaseService.instance : null);
+        set => m_database = value;
+    }
+
+    private IGhostDatabase? m_database;
 
     /// <summary>Where the player's own best runs are kept; the data folder's file unless set.</summary>
     public OwnBestGhosts ownBest

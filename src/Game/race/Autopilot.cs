@@ -21,6 +21,8 @@ public partial class Autopilot : Component, IRaceSteering
     /// <summary>Braking the planner counts on, in units/s², below the most the engine gives.</summary>
     public float braking = 6f;
     public float gain = 4f;
+    /// <summary>The fastest the pilot ever aims to fly, in units/s; a lower one makes a more careful, slower pilot.</summary>
+    public float topSpeed = 30f;
 
     /// <summary>Map cells looked at per physics step while the level is shown and counted down.</summary>
     public const int PrepareCellsPerStep = 20_000;
@@ -142,7 +144,7 @@ public partial class Autopilot : Component, IRaceSteering
         // Fast enough to stop turning in time at the next bend: v² = 2·a·d.
         // Checkpoints are flown through; only a bend in the path asks for a slower approach.
         var bend = aimIsLast ? float.PositiveInfinity : cornerDistance;
-        speed = MathF.Min(30f, MathF.Sqrt(2f * braking * MathF.Max(bend, 0.5f)) + 4f);
+        speed = MathF.Min(topSpeed, MathF.Sqrt(2f * braking * MathF.Max(bend, 0.5f)) + 4f);
         // Where the present motion leads before the ship could stop: if into a zone, take speed off first.
         var v = velocity.Length();
         if (v > 1f)

@@ -108,6 +108,9 @@ public sealed partial class PreloaderState : BaseState
             case StartRequest.SettingsScreen:
                 SwitchState<SettingsState>(callback: () => Opened(screen));
                 return true;
+            case StartRequest.RatingScreen:
+                SwitchState<GlobalRatingState>(callback: () => Opened(screen));
+                return true;
             default:
                 return false;
         }

@@ -29,10 +29,11 @@ public sealed class StartRequest
     /// <summary>The autopilot flies the level again after each finish.</summary>
     public bool restartAfterFinish = true;
 
-    /// <summary>A screen to open instead of the race: <see cref="WorldScreen"/>, <see cref="GarageScreen"/> or <see cref="SettingsScreen"/>; none: the race.</summary>
+    /// <summary>A screen to open instead of the race: <see cref="WorldScreen"/>, <see cref="GarageScreen"/>, <see cref="SettingsScreen"/> or <see cref="RatingScreen"/>; none: the race.</summary>
     public string? screen;
 
     public const string WorldScreen = "world";
     public const string GarageScreen = "garage";
     public const string SettingsScreen = "settings";
+    public const string RatingScreen = "rating";
 }

@@ -16,7 +16,7 @@ public class StartUpTests : BootTest
         var race = Boot();
         var preloader = EngineObject.FindObjectOfType<Preloader>()!;
         Assert.True(preloader.started);
-        Assert.Equal(["TimeController", "ScreenFader", "InternetAccessibilityService", "TimeTracker", "GamePrefs", "PlayCloudDataManager", "SoundManager", "MusicManager", "AdsService", "ContextManager", "ScreenBlocker", "GhostRecorder", "GhostPlayer", "StatesManager"],
+        Assert.Equal(["TimeController", "ScreenFader", "InternetAccessibilityService", "TimeTracker", "GamePrefs", "PlayCloudDataManager", "SoundManager", "MusicManager", "AdsService", "ContextManager", "ScreenBlocker", "FirebaseDatabaseService", "GhostRecorder", "GhostPlayer", "StatesManager"],
             preloader.startOrder.Select(o => o.name));
         Assert.All(preloader.startOrder, o => Assert.True(o.activeInHierarchy));
         Assert.True(GamePrefs.initialized);

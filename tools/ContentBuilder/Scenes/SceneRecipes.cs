@@ -84,6 +84,8 @@ public static class SceneRecipes
             Service("AdsService", Game + "Ads.AdsService"),
             Service("ContextManager", Game + "UI.Contexts.ContextManager"),
             Service("ScreenBlocker", Game + "UI.Screens.ScreenBlocker"),
+            // The shipped runs once the profile is loaded: the emulated rating leaves the player's own name out.
+            Service("FirebaseDatabaseService", Game + "Online.Ranking.FirebaseDatabaseService"),
             // The recorder before the ghost player: at a finish the upload starts before the player looks at it.
             Service("GhostRecorder", Game + "Ghosts.GhostRecorder"),
             Service("GhostPlayer", Game + "Ghosts.GhostPlayer"),
@@ -108,6 +110,7 @@ public static class SceneRecipes
         states.Child("CustomizationShipState", Vector2.Zero).Add(Game + "States.CustomizationShipState", new JsonObject { ["cameraFov"] = 14f });
         states.Child("CustomizationTrailState", Vector2.Zero).Add(Game + "States.CustomizationTrailState", new JsonObject { ["cameraFov"] = 14f });
         states.Child("SettingsState", Vector2.Zero).Add(Game + "States.SettingsState");
+        states.Child("GlobalRatingState", Vector2.Zero).Add(Game + "States.GlobalRatingState");
         states.Add(Game + "States.StatesManager", new JsonObject { ["m_startState"] = TemplateNode.Ref(preloaderState) });
         order.Add(states);
 

@@ -196,6 +196,7 @@ public sealed partial class UIWorldSelector : BaseContext
                 : Rank(QueryMax().ToString(CultureInfo.InvariantCulture) + "+");
         }
         if (selection.rankings is { } source) source(l, Answer);
+        else if (StatesManager.hasInstance && StatesManager.instance!.Get<GlobalRatingState>() is { } rating) rating.GetRankings((ok, rows) => Answer(ok, rows), l);
         else StartRoutine(TimeController.CallNextFrame(() => Answer(false, null)));
     }
 
