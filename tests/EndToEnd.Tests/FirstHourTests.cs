@@ -31,11 +31,11 @@ public sealed class FirstHourTests
                 void Reach(string state) => Assert.True(ui.WaitForState(state, Screen), $"never reached {state}\n{app.output}");
 
                 // No server answers the consent check: the question comes.
-                Assert.NotNull(ui.WaitForButton("UIPrivacyDialog/Yes", TimeSpan.FromSeconds(60)));
+                Assert.True(ui.WaitForButton("UIPrivacyDialog/Yes", TimeSpan.FromSeconds(60)) is not null, app.output);
                 Shot("consent");
                 Press("UIPrivacyDialog/Yes");
                 Reach("MainMenuState");
-                Assert.NotNull(ui.WaitForButton("UIMainMenu/Play", Screen));
+                Assert.True(ui.WaitForButton("UIMainMenu/Play", Screen) is not null, app.output);
                 Shot("main-menu");
 
                 // The first level with the mouse, again with the keys (the second try earns the
@@ -102,7 +102,7 @@ public sealed class FirstHourTests
                 Press("", label: "Deutsch");
                 Shot("settings-german");
                 Press("UISettings/Close");
-                Assert.NotNull(ui.WaitForButton("UIMainMenu/Play", Screen, label: "SPIELEN"));
+                Assert.True(ui.WaitForButton("UIMainMenu/Play", Screen, label: "Spielen") is not null, app.output);
 
                 // The rating, in two leagues.
                 Press("UIMainMenu/Rating");
@@ -126,7 +126,7 @@ public sealed class FirstHourTests
                 var window = Xdo.WaitForWindow(app.pid, TimeSpan.FromSeconds(60));
                 var ui = new UiByRealInput(app, window);
                 Assert.True(ui.WaitForState("MainMenuState", TimeSpan.FromSeconds(60)), app.output);
-                Assert.NotNull(ui.WaitForButton("UIMainMenu/Play", Screen, label: "SPIELEN"));
+                Assert.True(ui.WaitForButton("UIMainMenu/Play", Screen, label: "Spielen") is not null, app.output);
                 Assert.DoesNotContain("UIPrivacyDialog/", app.output);
                 var profile = System.Text.RegularExpressions.Regex.Match(app.output, @"profile of .*: (\d+) stars");
                 Assert.True(profile.Success && int.Parse(profile.Groups[1].Value) >= 2, app.output);
@@ -134,7 +134,9 @@ public sealed class FirstHourTests
                 Assert.True(ui.Click("UIMainMenu/Play", Screen), app.output);
                 Assert.True(ui.WaitForState("WorldSelectorState", Screen), app.output);
                 Assert.True(ui.Click("UIWorldSelector/NextPage", Screen), app.output);
-                Assert.NotNull(ui.WaitForButton("LevelRow(Clone)", Screen, label: "7"));
+                Assert.True(app.WaitForOutput("block 2 shown", Screen), app.output);
+                Thread.Sleep(1500); // the page glides into place
+                Assert.DoesNotContain(ui.Buttons(), b => b.name.EndsWith("/Closed", StringComparison.Ordinal)); // bought: no price on it
                 Assert.True(ui.Screenshot(Path.Combine(shots, $"{++step:00}-block-2-kept.png")), app.output);
                 X11Close.RequestClose(window); // the window's close button, as the window manager sends it
                 var (code, output) = app.WaitForExit(TimeSpan.FromSeconds(20));
@@ -178,7 +180,7 @@ public sealed class FirstHourTests
         Assert.True(pilot.WaitFor(t => t.state == "Active", TimeSpan.FromSeconds(10)), app.output);
         Assert.True(keys ? pilot.FlyToFinishWithKeys(TimeSpan.FromSeconds(60)) : pilot.FlyToFinish(TimeSpan.FromSeconds(60)), app.output);
         Assert.True(pilot.WaitFor(t => t.state == "Finish", TimeSpan.FromSeconds(10)), app.output);
-        Assert.NotNull(ui.WaitForButton("UIFinish/NextButton", TimeSpan.FromSeconds(10))); // the finish screen has come in
+        Assert.True(ui.WaitForButton("UIFinish/NextButton", TimeSpan.FromSeconds(10)) is not null, app.output); // the finish screen has come in
         CloseMessages(ui, pilot, app); // a message over it (no network: training mode)
     }
 }
