@@ -55,9 +55,10 @@ public sealed partial class FirebaseDatabaseService : ComponentSingleton<Firebas
 
     protected override void Initialization()
     {
-        // The boot waits (a little) for the rating to be built before it signs in.
+        // The boot waits (a little) for the rating to be built before it signs in (a stand-in
+        // registered first, as a test's database that never answers, keeps its place).
         var service = this;
-        RankingDatabaseReady.current.check = () => service && service.initialized;
+        RankingDatabaseReady.current.check ??= () => service && service.initialized;
         var asset = MainBundle.mainBundle is { } bundle && bundle.Contains(AssetName) ? bundle.LoadAsset<TextAsset>(AssetName) : null;
         if (asset is null || !ReferenceEquals(asset, s_readFrom) || m_database is null)
         {
