@@ -76,7 +76,7 @@ internal static class GarageLayout
     public static void Header(UiKit kit, UiNode canvas, string titleKey, int targetId, string back)
     {
         // Below the top bar (coins, top right), which every menu screen shows over its own.
-        kit.LocLabel(canvas, "Title", UiPlace.Top(230, 120, 200), titleKey, kit.theme.title, upperCase: true);
+        kit.Localized(canvas, "Title", UiPlace.Top(230, 120, 200), titleKey, kit.theme.title, upperCase: true);
         kit.IconButton(canvas, "Back", new UiPlace(new Vector2(0, 1), new Vector2(0, 1), new Vector2(UiTheme.Margin, -80), new Vector2(140, 140), new Vector2(0, 1)),
                        "arrow_left", targetId, back);
     }
@@ -92,23 +92,23 @@ internal static class GarageLayout
         kit.IconButton(canvas, "Next", UiPlace.Centered(400, 200, 160, 160), "arrow_right", id, next);
 
         var shop = canvas.Child("Shop", UiPlace.Bottom(150, 420, UiTheme.Margin));
-        kit.Sprite(shop, "panel", Color.white, sliced: true);
+        kit.Picture(shop, "panel", Color.white, sliced: true);
         // Owned (or free): nothing to buy.
-        var owned = kit.LocLabel(shop, "Owned", UiPlace.Centered(0, 0, 900, 120), "custom_owned", t.heading with { color = t.mint }, upperCase: true);
-        owned.ShowWhenEqual("m_sellType", "-1");
+        var owned = kit.Localized(shop, "Owned", UiPlace.Centered(0, 0, 900, 120), "custom_owned", t.heading with { color = t.mint }, upperCase: true);
+        owned.ShownWhen("m_sellType", VisibilityIntBinding.CheckType.Equal, "-1");
         // For sale: the price, the buy button, and the videos that would pay for it.
         var sale = shop.Child("Sale", UiPlace.Fill());
-        sale.ShowWhenEqual("m_sellType", "-1", invert: true);
+        sale.ShownWhen("m_sellType", VisibilityIntBinding.CheckType.Equal, "-1", invert: true);
         var price = sale.Child("Price", UiPlace.Top(40, 110, 200));
-        kit.Sprite(price.Child("Coin", new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(96, 96), new Vector2(0, 0.5f))), "coin", Color.white);
-        kit.BoundLabel(price, "Amount", new UiPlace(Vector2.Zero, Vector2.One, new Vector2(50, 0), new Vector2(-100, 0), new Vector2(0.5f, 0.5f)), "m_price", t.heading with { color = t.gold });
+        kit.Picture(price.Child("Coin", new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(96, 96), new Vector2(0, 0.5f))), "coin", Color.white);
+        kit.Bound(price, "Amount", new UiPlace(Vector2.Zero, Vector2.One, new Vector2(50, 0), new Vector2(-100, 0), new Vector2(0.5f, 0.5f)), "m_price", t.heading with { color = t.gold });
         kit.LocButton(sale, "Buy", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-230, 50), new Vector2(440, UiTheme.ButtonHeight), new Vector2(0.5f, 0)),
                       "custom_buy", t.primary, id, nameof(UICustomizationBrowser.HandleBuy));
         var video = kit.LocButton(sale, "WatchVideo", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(230, 50), new Vector2(440, UiTheme.ButtonHeight), new Vector2(0.5f, 0)),
                                   "custom_watch_video", t.secondary with { label = t.secondary.label with { size = 40 } }, id, nameof(UICustomizationBrowser.HandleWatchAds));
-        video.ShowWhen("m_blinkWatchVideo");
+        video.ShownWhen("m_blinkWatchVideo");
         video.Add(typeof(SmartButtonBinding), new JsonObject { ["m_path"] = "m_flashAdsButton", ["m_amplitude"] = 0.05f, ["m_interval"] = 4000f });
-        kit.BoundLabel(video, "Count", new UiPlace(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10, 30), new Vector2(120, 60), new Vector2(1, 1)),
+        kit.Bound(video, "Count", new UiPlace(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-10, 30), new Vector2(120, 60), new Vector2(1, 1)),
                        "m_showCount", t.small with { color = t.gold }, "× {0}");
         return root;
     }

@@ -25,11 +25,11 @@ public static class ScreenParts
             ["m_preserveAspect"] = !sliced,
         });
 
-    /// <summary>A text showing the localised <paramref name="key"/>, formatted with <paramref name="format"/>.</summary>
-    public static UiNode Localized(this UiKit kit, UiNode parent, string name, UiPlace place, string key, TextStyle style, string format = "{0}")
+    /// <summary>A text showing the localised <paramref name="key"/>, formatted with <paramref name="format"/> (in capitals with <paramref name="upperCase"/>).</summary>
+    public static UiNode Localized(this UiKit kit, UiNode parent, string name, UiPlace place, string key, TextStyle style, string format = "{0}", bool upperCase = false)
     {
         var node = kit.Label(parent, name, place, "", style);
-        node.Add(typeof(LocalizationBinding), new JsonObject { ["key"] = key, ["m_format"] = format, ["m_forceUpperCase"] = false });
+        node.Add(typeof(LocalizationBinding), new JsonObject { ["key"] = key, ["m_format"] = format, ["m_forceUpperCase"] = upperCase });
         return node;
     }
 
@@ -49,10 +49,10 @@ public static class ScreenParts
         return node;
     }
 
-    /// <summary>The node is shown while the int property passes the test (Equal, Greater, Less, InRange).</summary>
-    public static UiNode ShownWhen(this UiNode node, string path, VisibilityIntBinding.CheckType check, string value)
+    /// <summary>The node is shown while the int property passes the test (Equal, Greater, Less, InRange; the opposite with <paramref name="invert"/>).</summary>
+    public static UiNode ShownWhen(this UiNode node, string path, VisibilityIntBinding.CheckType check, string value, bool invert = false)
     {
-        node.Add(typeof(VisibilityIntBinding), new JsonObject { ["m_path"] = path, ["m_checkType"] = check.ToString(), ["m_value"] = value });
+        node.Add(typeof(VisibilityIntBinding), new JsonObject { ["m_path"] = path, ["m_checkType"] = check.ToString(), ["m_value"] = value, ["m_invert"] = invert });
         return node;
     }
 

@@ -32,19 +32,19 @@ public sealed class SettingsScreen : IScreenRecipe
         UiPlace RightPart(float from = 0.44f, float inset = 0f) => new(new Vector2(from, 0), Vector2.One, new Vector2(-inset / 2, 0), new Vector2(-inset, 0), new Vector2(0.5f, 0.5f));
 
         var nick = Line("Nickname");
-        kit.LocLabel(nick, "Label", LeftHalf(0.3f), "settings_nickname", left);
-        kit.BoundLabel(nick, "Nick", new UiPlace(new Vector2(0.3f, 0), new Vector2(0.68f, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)), "m_nick", left with { color = t.gold });
+        kit.Localized(nick, "Label", LeftHalf(0.3f), "settings_nickname", left);
+        kit.Bound(nick, "Nick", new UiPlace(new Vector2(0.3f, 0), new Vector2(0.68f, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)), "m_nick", left with { color = t.gold });
         kit.LocButton(nick, "SignIn", new UiPlace(new Vector2(0.7f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)), "settings_sign_in",
                       t.secondary with { label = t.secondary.label with { size = 40 } }, id, nameof(UISettings.HandleGetName));
 
         var lang = Line("Language");
-        kit.LocLabel(lang, "Label", LeftHalf(), "settings_language", left);
+        kit.Localized(lang, "Label", LeftHalf(), "settings_language", left);
         var langDrop = kit.Dropdown(lang, "DropDown", RightPart(), id, nameof(UISettings.HandleLanguageChanged));
 
         int VolumeRow(string rowName, string key, string toggle, string changed)
         {
             var row = Line(rowName);
-            kit.LocLabel(row, "Label", LeftHalf(0.28f), key, left);
+            kit.Localized(row, "Label", LeftHalf(0.28f), key, left);
             kit.LocButton(row, "Mute", new UiPlace(new Vector2(0.28f, 0.5f), new Vector2(0.28f, 0.5f), Vector2.Zero, new Vector2(200, 110), new Vector2(0, 0.5f)), "settings_mute",
                           t.secondary with { label = t.secondary.label with { size = 36 } }, id, toggle);
             return kit.Slider(row, "Slider", RightPart(0.54f), id, changed);
@@ -55,7 +55,7 @@ public sealed class SettingsScreen : IScreenRecipe
         int SliderRow(string rowName, string key, string changed)
         {
             var row = Line(rowName);
-            kit.LocLabel(row, "Label", LeftHalf(0.52f), key, left);
+            kit.Localized(row, "Label", LeftHalf(0.52f), key, left);
             return kit.Slider(row, "Slider", RightPart(0.54f), id, changed);
         }
         var zoom = SliderRow("Zoom", "settings_zoom", nameof(UISettings.HandleZoomChanged));
@@ -64,7 +64,7 @@ public sealed class SettingsScreen : IScreenRecipe
         var fullScreen = kit.Toggle(card, "FullScreen", UiPlace.Top(y, Row - 20, UiTheme.Margin), "settings_fullscreen", id, nameof(UISettings.HandleFullScreenChanged));
         y += Row;
         var window = Line("WindowSize");
-        kit.LocLabel(window, "Label", LeftHalf(), "settings_window_size", left);
+        kit.Localized(window, "Label", LeftHalf(), "settings_window_size", left);
         var windowDrop = kit.Dropdown(window, "DropDown", RightPart(), id, nameof(UISettings.HandleWindowSizeChanged));
 
         kit.LocButton(card, "Close", UiPlace.Bottom(60, UiTheme.ButtonHeight, 220), "generic_close", t.primary, id, nameof(UISettings.HandleClose));
@@ -95,7 +95,7 @@ public sealed class RateUsScreen : IScreenRecipe
         var id = root.Add(typeof(UIRateUs));
         var canvas = kit.Canvas(root, "Canvas", sortingOrder: 40);
         var card = kit.Card(canvas, 760, "rateus_title");
-        kit.BoundLabel(card, "Text", UiPlace.Top(170, 300, 2 * UiTheme.Margin), "m_text", t.body);
+        kit.Bound(card, "Text", UiPlace.Top(170, 300, 2 * UiTheme.Margin), "m_text", t.body);
         kit.LocButton(card, "Rate", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-230, 60), new Vector2(420, UiTheme.ButtonHeight), new Vector2(0.5f, 0)),
                       "rateus_rate", t.primary, id, nameof(UIRateUs.RateUs));
         kit.LocButton(card, "Later", new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2(420, UiTheme.ButtonHeight), new Vector2(0.5f, 0)),

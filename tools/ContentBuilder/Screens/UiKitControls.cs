@@ -13,40 +13,13 @@ namespace OrvanKite.ContentBuilder.Screens;
 /// </summary>
 public static class UiKitControls
 {
-    /// <summary>An image of the art book (nine-sliced when <paramref name="sliced"/>), tinted.</summary>
-    public static int Sprite(this UiKit kit, UiNode node, string asset, Color tint, bool sliced = false, bool raycastTarget = false) =>
-        node.Add(typeof(Image), new JsonObject
-        {
-            ["m_color"] = UiNode.Colour(tint),
-            ["m_raycastTarget"] = raycastTarget,
-            ["m_sprite"] = TemplateNode.Asset(asset),
-            ["m_type"] = sliced ? "Sliced" : "Simple",
-            ["m_preserveAspect"] = !sliced,
-        });
-
-    /// <summary>A label showing the text of <paramref name="key"/> in the current language.</summary>
-    public static UiNode LocLabel(this UiKit kit, UiNode parent, string name, UiPlace place, string key, TextStyle style, bool upperCase = false)
-    {
-        var node = kit.Label(parent, name, place, "", style);
-        node.Add(typeof(LocalizationBinding), new JsonObject { ["key"] = key, ["m_forceUpperCase"] = upperCase });
-        return node;
-    }
-
-    /// <summary>A label showing the property <paramref name="path"/> of the screen, through <paramref name="format"/>.</summary>
-    public static UiNode BoundLabel(this UiKit kit, UiNode parent, string name, UiPlace place, string path, TextStyle style, string format = "{0}")
-    {
-        var node = kit.Label(parent, name, place, "", style);
-        node.Add(typeof(TextBinding), new JsonObject { ["m_path"] = path, ["m_format"] = format });
-        return node;
-    }
-
     /// <summary>A button whose label is the text of <paramref name="key"/>.</summary>
     public static UiNode LocButton(this UiKit kit, UiNode parent, string name, UiPlace place, string key, ButtonStyle style, int targetId, string method)
     {
         var node = parent.Child(name, place);
         kit.Image(node, style.fill);
         node.Add(typeof(Button), UiKit.ClickingButton(targetId, method));
-        kit.LocLabel(node, "Label", UiPlace.Fill(), key, style.label, upperCase: true);
+        kit.Localized(node, "Label", UiPlace.Fill(), key, style.label, upperCase: true);
         return node;
     }
 
@@ -56,17 +29,9 @@ public static class UiKitControls
         var node = parent.Child(name, place);
         kit.Image(node, kit.theme.panelEdge);
         node.Add(typeof(Button), UiKit.ClickingButton(targetId, method, pressedScale: 0.92f));
-        kit.Sprite(node.Child("Icon", UiPlace.Fill(28)), asset, kit.theme.ink);
+        kit.Picture(node.Child("Icon", UiPlace.Fill(28)), asset, kit.theme.ink);
         return node;
     }
-
-    /// <summary>Shows the object only while the bool property <paramref name="path"/> is true (or false, inverted).</summary>
-    public static void ShowWhen(this UiNode node, string path, bool invert = false) =>
-        node.Add(typeof(VisibilityBoolBinding), new JsonObject { ["m_path"] = path, ["m_invert"] = invert });
-
-    /// <summary>Shows the object only while the int property <paramref name="path"/> equals one of <paramref name="values"/> (or not, inverted).</summary>
-    public static void ShowWhenEqual(this UiNode node, string path, string values, bool invert = false) =>
-        node.Add(typeof(VisibilityIntBinding), new JsonObject { ["m_path"] = path, ["m_checkType"] = "Equal", ["m_value"] = values, ["m_invert"] = invert });
 
     /// <summary>A 0..1 slider: a thin track, its fill, a round knob; calls <paramref name="method"/>(float) on change. Returns the slider's id.</summary>
     public static int Slider(this UiKit kit, UiNode parent, string name, UiPlace place, int targetId, string method)
@@ -79,7 +44,7 @@ public static class UiKitControls
         var fill = track.Child("Fill", UiPlace.Fill());
         kit.Image(fill, t.ice, raycastTarget: false);
         var handle = track.Child("Handle", new UiPlace(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(72, 48), new Vector2(0.5f, 0.5f)));
-        var knob = kit.Sprite(handle, "glow_dot", t.ink);
+        var knob = kit.Picture(handle, "glow_dot", t.ink);
         return node.Add(typeof(Slider), new JsonObject
         {
             ["fillRect"] = TemplateNode.Ref(fill.transformId),
@@ -99,7 +64,7 @@ public static class UiKitControls
         var boxImage = kit.Image(box, t.track, raycastTarget: false);
         var check = box.Child("Check", UiPlace.Fill(22));
         var mark = kit.Image(check, t.ice, raycastTarget: false);
-        kit.LocLabel(node, "Label", new UiPlace(Vector2.Zero, Vector2.One, new Vector2(-70, 0), new Vector2(-140, 0), new Vector2(0.5f, 0.5f)), key, t.body with { alignment = TextAnchor.MiddleLeft });
+        kit.Localized(node, "Label", new UiPlace(Vector2.Zero, Vector2.One, new Vector2(-70, 0), new Vector2(-140, 0), new Vector2(0.5f, 0.5f)), key, t.body with { alignment = TextAnchor.MiddleLeft });
         return node.Add(typeof(Toggle), new JsonObject
         {
             ["graphic"] = TemplateNode.Ref(mark),
@@ -116,7 +81,7 @@ public static class UiKitControls
         var bg = kit.Image(node, t.panelEdge);
         var caption = node.Child("Caption", UiPlace.Fill(32));
         var captionText = kit.Text(caption, "", t.body with { alignment = TextAnchor.MiddleLeft });
-        kit.Sprite(node.Child("Arrow", new UiPlace(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(56, 56), new Vector2(1, 0.5f))), "arrow_down", t.ice);
+        kit.Picture(node.Child("Arrow", new UiPlace(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(56, 56), new Vector2(1, 0.5f))), "arrow_down", t.ice);
         return node.Add(typeof(Dropdown), new JsonObject
         {
             ["captionText"] = TemplateNode.Ref(captionText),
@@ -132,8 +97,8 @@ public static class UiKitControls
         var shade = parent.Child("Shade", UiPlace.Fill());
         kit.Image(shade, t.space with { a = 0.85f });
         var card = parent.Child("Card", UiPlace.Centered(0, 0, 1080 - 2 * UiTheme.Margin, height));
-        kit.Sprite(card, "panel", Color.white, sliced: true, raycastTarget: true);
-        kit.LocLabel(card, "Title", UiPlace.Top(40, 110, UiTheme.Margin), titleKey, t.heading, upperCase: true);
+        kit.Picture(card, "panel", Color.white, sliced: true, raycastTarget: true);
+        kit.Localized(card, "Title", UiPlace.Top(40, 110, UiTheme.Margin), titleKey, t.heading, upperCase: true);
         return card;
     }
 }
