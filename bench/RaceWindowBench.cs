@@ -51,6 +51,9 @@ internal static class RaceWindowBench
             engine.loop.Shutdown();
             return;
         }
+        // Every race brings the shipped rivals along: off the track, so "alone" is alone and the
+        // ghosts case has exactly its four.
+        if (OrvanKite.Game.Ghosts.GhostPlayer.hasInstance) OrvanKite.Game.Ghosts.GhostPlayer.instance!.ClearAll();
         engine.RunFrames(120); // textures, font atlases, the JIT's second tier
 
         var name = $"race.window.level{LevelIndex + 1}";
