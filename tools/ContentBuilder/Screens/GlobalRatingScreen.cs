@@ -32,13 +32,7 @@ public sealed class GlobalRatingScreen : IScreenRecipe
                       "world_back", "button_secondary", t.secondary.label, screenId, nameof(UIGlobalRating.HandleGoBack));
         kit.Localized(canvas, "Title", UiPlace.Top(200, 110, UiTheme.Margin), "rating_title", t.title);
 
-        var league = canvas.Child("League", UiPlace.Top(330, 140, UiTheme.Margin));
-        kit.Image(league, t.panel, raycastTarget: false);
-        kit.Bound(league, "Name", UiPlace.Fill(), "m_leagueName", t.heading);
-        kit.DrawnButton(league, "Left", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(10, 0), new(130, 130), new(0, 0.5f)), "<", "button_primary", t.primary.label, screenId, nameof(UIGlobalRating.HandleLeftLeague))
-           .ShownWhen("m_leftLeagueBtn");
-        kit.DrawnButton(league, "Right", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-10, 0), new(130, 130), new(1, 0.5f)), ">", "button_primary", t.primary.label, screenId, nameof(UIGlobalRating.HandleRightLeague))
-           .ShownWhen("m_rightLeagueBtn");
+        kit.LeagueRow(canvas, 330, screenId, nameof(UIGlobalRating.HandleLeftLeague), nameof(UIGlobalRating.HandleRightLeague));
         kit.Bound(canvas, "Rank", UiPlace.Top(490, 60, UiTheme.Margin), "m_worldRank", new TextStyle(52, t.gold));
 
         var list = canvas.Child("List", UiPlace.Centered(0, -170, ListWidth, ListHeight));

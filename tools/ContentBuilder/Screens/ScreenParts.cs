@@ -130,4 +130,21 @@ public static class ScreenParts
         var id = root.Add(context, f);
         return (root, id);
     }
+
+    /// <summary>
+    /// The league row: a panel with the league's name and the arrows to its neighbours, each shown
+    /// while the screen says there is one (the level map and the rating share it).
+    /// </summary>
+    public static (UiNode row, UiNode left, UiNode right) LeagueRow(this UiKit kit, UiNode parent, float top, int targetId, string leftMethod, string rightMethod)
+    {
+        var t = kit.theme;
+        var league = parent.Child("League", UiPlace.Top(top, 140, UiTheme.Margin));
+        kit.Image(league, t.panel, raycastTarget: false);
+        kit.Bound(league, "Name", UiPlace.Fill(), "m_leagueName", t.heading);
+        var left = kit.DrawnButton(league, "Left", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(10, 0), new(130, 130), new(0, 0.5f)), "<", "button_primary", t.primary.label, targetId, leftMethod);
+        left.ShownWhen("m_leftLeagueBtn");
+        var right = kit.DrawnButton(league, "Right", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-10, 0), new(130, 130), new(1, 0.5f)), ">", "button_primary", t.primary.label, targetId, rightMethod);
+        right.ShownWhen("m_rightLeagueBtn");
+        return (league, left, right);
+    }
 }

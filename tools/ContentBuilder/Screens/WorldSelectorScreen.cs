@@ -33,15 +33,9 @@ public sealed class WorldSelectorScreen : IScreenRecipe
                       "world_back", "button_secondary", t.secondary.label, screenId, nameof(UIWorldSelector.HandleGoBack));
 
         // League row.
-        var league = canvas.Child("League", UiPlace.Top(200, 140, UiTheme.Margin));
-        kit.Image(league, t.panel, raycastTarget: false);
-        kit.Bound(league, "Name", UiPlace.Fill(), "m_leagueName", t.heading);
-        var left = kit.DrawnButton(league, "Left", new UiPlace(new(0, 0.5f), new(0, 0.5f), new(10, 0), new(130, 130), new(0, 0.5f)), "<", "button_primary", t.primary.label, screenId, nameof(UIWorldSelector.HandleLeftLeague));
-        left.ShownWhen("m_leftLeagueBtn");
+        var (league, left, right) = kit.LeagueRow(canvas, 200, screenId, nameof(UIWorldSelector.HandleLeftLeague), nameof(UIWorldSelector.HandleRightLeague));
         var (prevNote, prevAnim) = Notifier(kit, left, "PrevNotifier");
         prevNote.ShownWhen("m_prevLeagueAvailable");
-        var right = kit.DrawnButton(league, "Right", new UiPlace(new(1, 0.5f), new(1, 0.5f), new(-10, 0), new(130, 130), new(1, 0.5f)), ">", "button_primary", t.primary.label, screenId, nameof(UIWorldSelector.HandleRightLeague));
-        right.ShownWhen("m_rightLeagueBtn");
         var (nextNote, nextAnim) = Notifier(kit, right, "NextNotifier");
         nextNote.ShownWhen("m_nextLeagueAvailable");
 
