@@ -1,6 +1,8 @@
 using OrvanKite.Engine;
+using OrvanKite.Game.Effects;
 using OrvanKite.Game.Online;
 using OrvanKite.Game.Prefs;
+using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
 using OrvanKite.Game.States;
 using OrvanKite.Game.Tests.Boot;
@@ -34,7 +36,7 @@ public class MainMenuTests : BootTest
     private static ContextManager contexts => ContextManager.instance!;
     private static PlayerModel profile => GamePrefs.instance!.player;
     private static UIMainMenu menu => contexts.Get<UIMainMenu>()!;
-    private static bool settled => !states.switchInProgress;
+    private static bool settled => !states.switchInProgress && !(ScreenFader.hasInstance && ScreenFader.instance!.isActive);
 
     private bool Until(Func<bool> condition, double realSeconds = 15)
     {
@@ -257,6 +259,32 @@ public class MainMenuTests : BootTest
         Settle();
         Assert.IsType<MainMenuState>(states.current);
         Assert.Equal(1, states.stackSize);
+    }
+
+    [Fact]
+    public void From_a_race_the_back_key_goes_back_to_the_level_map_and_the_close_button_to_the_main_menu()
+    {
+        var state = OpenMenu();
+        void IntoTheRace()
+        {
+            menu.GoToWorldSelector();
+            Assert.True(Until(() => states.current is WorldSelectorState && settled));
+            contexts.Get<UIWorldSelector>()!.StartLevel(0);
+            Assert.True(Until(() => states.current is GameState && settled && contexts.Get<UIGameHUD>()!.isActivated), "the race did not open");
+            Assert.Equal(3, states.stackSize);
+        }
+
+        IntoTheRace();
+        states.GoBack(); // the back key, with the level map behind the race
+        Assert.True(Until(() => states.current is WorldSelectorState && settled));
+        states.GoBack();
+        Assert.True(Until(() => states.current is MainMenuState && settled));
+
+        IntoTheRace();
+        contexts.Get<UIGameHUD>()!.HandleClose();
+        var ok = Until(() => states.current is MainMenuState && settled); Assert.True(ok, $"{states.current?.GetType().Name} switching={states.switchInProgress} stack={states.stackSize}");
+        Assert.Same(state, Assert.Single(states.stack));
+        Assert.False(current.loop.quitRequested);
     }
 
     [Fact]

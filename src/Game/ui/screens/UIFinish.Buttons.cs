@@ -55,19 +55,9 @@ public sealed partial class UIFinish
     public void HandleExit()
     {
         Deactivate(this);
-        var states = StatesManager.hasInstance ? StatesManager.instance : null;
-        states?.ClearStacks();
-        Action? leave = null;
-        if (states?.Get<MainMenuState>() is not null) leave = () => states.Switch<MainMenuState>(addToStack: false);
-        else if (states?.Get<WorldSelectorState>() is not null) leave = () => states.Switch<WorldSelectorState>(addToStack: false);
-        if (leave is null)
-        {
-            Log.Info("UIFinish -> leaving the race: closing the game");
-            Application.Quit();
-            return;
-        }
-        if (ScreenFader.hasInstance) ScreenFader.instance!.Fade(leave);
-        else leave();
+        if (LeaveRace.ToMainMenu()) return;
+        Log.Info("UIFinish -> leaving the race: closing the game");
+        Application.Quit();
     }
 
     public void HandleShare() => ShareScreenshot();

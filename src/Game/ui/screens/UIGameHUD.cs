@@ -128,8 +128,8 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
     }
 
     /// <summary>
-    /// Leaves the race: back to the menu it was opened from, or, when the game started straight
-    /// into the race, the game closes (the profile is already saved at every finish).
+    /// Leaves the race for the main menu with the stacks cleared (the back key goes back one step
+    /// instead); in a build without menus the game closes (the profile is saved at every finish).
     /// </summary>
     public void HandleClose()
     {
@@ -138,17 +138,12 @@ public sealed partial class UIGameHUD : BaseContext, IRaceSteering
             custom();
             return;
         }
-        if (menuBehind)
-        {
-            GoBack();
-            return;
-        }
-        if (OrvanKite.Game.States.StatesManager.hasInstance) OrvanKite.Game.States.StatesManager.instance!.ClearStacks();
+        if (LeaveRace.ToMainMenu()) return;
         Log.Info("UIGameHUD -> closed: leaving the game");
         Application.Quit();
     }
 
-    /// <summary>What the close button does instead of quitting (tests; the menus once they exist).</summary>
+    /// <summary>What the close button does instead (tests).</summary>
     public Action? closeOverride { get; set; }
 
     // The back key in the race is the close button.
