@@ -33,6 +33,11 @@ internal static class GhostsBench
         var whole = GhostRecorder.Encode("Noname12345", 0, 0, 0, 10f, GhostRecorder.Reason.Finish, dirs, pos, vel)!;
         Measure.Report("ghosts.record_text.per_10s_of_whole_flight", whole.Length * 10.0 * SamplesPerSecond / dirs.Count, "bytes");
         Measure.Report("ghosts.record_binary.per_10s", 12.0 * 10 * SamplesPerSecond, "bytes");
+        // The record's floor: the samples compressed as the game does and with zlib's strongest
+        // setting, before the cipher's padding and Base64's third.
+        var wholeRaw = GhostRecord.Write("Noname12345", 0, 0, 0, 10f, GhostRecorder.Reason.Finish, dirs, pos, vel);
+        Measure.Report("ghosts.record_compressed.per_10s_of_whole_flight", GhostRecorder.Compress(wholeRaw).Length * 10.0 * SamplesPerSecond / dirs.Count, "bytes");
+        Measure.Report("ghosts.record_compressed_strongest_zlib.per_10s_of_whole_flight", StrongestZlib(wholeRaw) * 10.0 * SamplesPerSecond / dirs.Count, "bytes");
 
         // A 60 s run: the flight repeated, each lap shifted so no two laps are the same bytes.
         var (d60, p60, v60) = Stretch(dirs, pos, vel, 60 * SamplesPerSecond);
@@ -58,6 +63,14 @@ internal static class GhostsBench
 
         RaceWithGhosts(text60, 4);
         RaceWithGhosts(text60, 0);
+    }
+
+    private static int StrongestZlib(byte[] raw)
+    {
+        var output = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(output, new System.IO.Compression.ZLibCompressionOptions { CompressionLevel = 9 }, leaveOpen: true))
+            z.Write(raw);
+        return (int)output.Length;
     }
 
     private static void Stage(string name, Action body) =>

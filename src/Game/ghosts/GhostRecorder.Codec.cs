@@ -70,12 +70,14 @@ public partial class GhostRecorder
 
     public static string Base64Encode(byte[] bytes) => Convert.ToBase64String(bytes);
 
-    // Samples are quantised floats that hardly ever repeat byte for byte: looking for repeats
-    // costs half the encoding time and saves nothing, so the stream is Huffman-coded only.
+    // A held key or a still finger repeats the steering samples byte for byte, and a steady
+    // flight repeats the high bytes of its positions: zlib's strongest setting finds those and
+    // makes an upload about an eighth smaller than Huffman codes alone, for no more encoding time
+    // (a 60 s run encodes and decodes in about 0.14 ms either way).
     private static readonly ZLibCompressionOptions s_compression = new()
     {
-        CompressionLevel = 6,
-        CompressionStrategy = ZLibCompressionStrategy.HuffmanOnly,
+        CompressionLevel = 9,
+        CompressionStrategy = ZLibCompressionStrategy.Default,
     };
 
     /// <summary>zlib framing (RFC 1950) around deflate.</summary>

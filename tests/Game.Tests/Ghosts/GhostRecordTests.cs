@@ -12,8 +12,11 @@ public class GhostRecordTests : GhostTest
     // level 4, time 12.5, reason Finish, two samples of directions (0.5, -0.25) (1, 0),
     // positions (0, 0) (3.5, -7.25), velocities (0, 2) (10, -4.5); password "Tst9Pw0rd", salt 0A1B2C3D.
     private const string Golden = "0fDzzdUfnnApxR7UX4aYGBTRGrg9Jm3g4K78AMO1xPwMbkdc90egh482EnwNMELj";
-    // What the game writes for the same inputs (Huffman codes only, so other bytes; the script reads it back).
-    private const string OursGolden = "ylsmSKwi9Nj34PUD7BnJIV4K7aKj0txuvjH8pE8xWtNMVWYz/NlWINrTqlSksTYLOPSaIeD/liS3sMun+Uy9lw==";
+    // What the game writes for the same inputs (zlib's strongest setting, so other bytes; the script reads it back).
+    private const string OursGolden = "qmIsCY+z6msN3OadKRoTmdSLUv1OhYksOzx9cFDFc7NC6fcSIZ8gaBsTom1NqU5Y";
+    // What earlier versions of the game wrote (Huffman codes only): such records are stored on the
+    // server and shipped with the game, and must read as before.
+    private const string HuffmanOnlyGolden = "ylsmSKwi9Nj34PUD7BnJIV4K7aKj0txuvjH8pE8xWtNMVWYz/NlWINrTqlSksTYLOPSaIeD/liS3sMun+Uy9lw==";
 
     private static readonly Vector2[] s_dirs = [new(0.5f, -0.25f), new(1f, 0f)];
     private static readonly Vector2[] s_pos = [new(0f, 0f), new(3.5f, -7.25f)];
@@ -39,6 +42,7 @@ public class GhostRecordTests : GhostTest
         Assert.Equal(OursGolden, text);
         AssertGolden(GhostRecorder.TryParse(OursGolden));
         AssertGolden(GhostRecorder.TryParse(Golden));
+        AssertGolden(GhostRecorder.TryParse(HuffmanOnlyGolden));
         Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("Decompress: from ") && m.EndsWith(" to 51"));
     }
 
