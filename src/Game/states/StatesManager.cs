@@ -64,8 +64,10 @@ public sealed partial class StatesManager : ComponentSingleton<StatesManager>, I
             GoBack();
     }
 
-    // Escape (or the gamepad's B) is the back key (a test may stand in its own source).
-    private static bool BackKeyDown() => hooks.backKeyDown?.Invoke() ?? (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.JoystickButton1));
+    // Escape (or the gamepad's B) is the back key (a test may stand in its own source). Escape
+    // typed into a text field ends the edit and nothing else.
+    private static bool BackKeyDown() => hooks.backKeyDown?.Invoke() ??
+        ((Input.GetKeyDown(KeyCode.Escape) && EventSystem.current is not { textHasKeys: true }) || Input.GetKeyDown(KeyCode.JoystickButton1));
 
     /// <summary>Registers a state made after start-up (tests, states built in code).</summary>
     public void Register(BaseState state)

@@ -313,6 +313,25 @@ public class MainMenuTests : BootTest
     }
 
     [Fact]
+    public void Escape_in_the_nickname_field_ends_the_edit_and_only_the_next_one_asks_to_quit()
+    {
+        var window = new Engine.Headless.RecordingBackend();
+        Restart(window);
+        OpenMenu();
+        var field = Assert.Single(menu.GetComponentsInChildren<InputField>(true));
+        field.ActivateInputField();
+        current.RunFrames(2);
+        window.input.Tap(KeyCode.Escape);
+        Settle();
+        Assert.False(field.isFocused);
+        Assert.False(menu.showExit);
+
+        window.input.Tap(KeyCode.Escape);
+        Settle();
+        Assert.True(menu.showExit);
+    }
+
+    [Fact]
     public void The_about_panel_toggles()
     {
         OpenMenu();

@@ -36,6 +36,23 @@ public sealed class EventSystem : IEarlyUpdateSystem
     public bool IsPointerOverUI(int pointerId) =>
         m_pointers.TryGetValue(pointerId, out var d) && InputState.For(m_loop).TryGetPointer(pointerId, out _) && !d.isWorldPointer;
 
+    private int m_textEdits;
+    private int m_keysTakenFrame = -1;
+
+    /// <summary>
+    /// A text field has the keyboard: one is being edited, or one took this frame's Return or
+    /// Escape to end its edit. Keys that mean something else (the back key) leave it alone then.
+    /// </summary>
+    public bool textHasKeys => m_textEdits > 0 || m_keysTakenFrame == Time.frameCount;
+
+    internal void BeginTextEdit() => m_textEdits++;
+
+    internal void EndTextEdit(bool byKey)
+    {
+        m_textEdits = Math.Max(0, m_textEdits - 1);
+        if (byKey) m_keysTakenFrame = Time.frameCount;
+    }
+
     internal void AddCanvas(Canvas c)
     {
         if (m_canvases.Contains(c)) return;

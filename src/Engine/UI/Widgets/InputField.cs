@@ -76,16 +76,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (isFocused || !IsInteractable()) return;
         isFocused = true;
+        if (EngineLoop.Current is { } loop) EventSystem.For(loop).BeginTextEdit();
         m_focusedThisFrame = true;
         m_blinkStart = Time.unscaledTime;
         m_caretPosition = m_anchor = m_text.Length;
         UpdateVisuals();
     }
 
-    public void DeactivateInputField()
+    public void DeactivateInputField() => EndEdit(byKey: false);
+
+    private void EndEdit(bool byKey)
     {
         if (!isFocused) return;
         isFocused = false;
+        if (EngineLoop.Current is { } loop) EventSystem.For(loop).EndTextEdit(byKey);
         m_anchor = m_caretPosition;
         UpdateVisuals();
         onEndEdit.Invoke(m_text);
@@ -139,7 +143,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape))
         {
-            DeactivateInputField();
+            EndEdit(byKey: true);
             return true;
         }
         if (ctrl && Input.GetKeyDown(KeyCode.A))
