@@ -69,7 +69,9 @@ public sealed class RaceRealInputTests
             Assert.True(pilot.CloseDialogs(TimeSpan.FromSeconds(20)), app.output); // level 2 brings the first death zones
 
             Thread.Sleep(500);
-            pilot.ClickAt(461, 54); // the close button leaves the game cleanly
+            pilot.ClickAt(461, 54); // the race's close button: the main menu
+            Assert.True(app.WaitForOutput("UiTrace state=MainMenuState", TimeSpan.FromSeconds(20)), app.output);
+            X11Close.RequestClose(window); // the window manager's close leaves the game cleanly
             var (code, output) = app.WaitForExit(TimeSpan.FromSeconds(20));
             Assert.True(code == 0, output);
         }
