@@ -149,6 +149,12 @@ public class MainMenuTests : BootTest
         Assert.Equal(coins + amount, profile.coins);
         Assert.Equal("+" + amount, menu.lastGiftBonus);
         Assert.False(menu.giftAvailable); // the timer started again
+        var gift = menu.GetComponentsInChildren<Animation>(true).Single(a => a.gameObject.name == "Gift");
+        Assert.True(gift.isPlaying); // the gift pops as it is taken, and settles back
+        current.AdvanceRealTime(0.12);
+        Assert.True(gift.transform.localScale.X > 1.05f, $"scale {gift.transform.localScale}");
+        current.AdvanceRealTime(0.6);
+        Assert.Equal(1f, gift.transform.localScale.X, 3);
         menu.HandleAcqureGift();
         Assert.Equal(coins + amount, profile.coins);
     }

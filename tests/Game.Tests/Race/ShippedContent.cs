@@ -61,6 +61,10 @@ public static class ShippedContent
             w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
         foreach (var file in Directory.GetFiles(BundleSources(), "*.mixer"))
             w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
+        var clips = Directory.GetFiles(BundleSources(), "*.anim");
+        foreach (var file in clips)
+            w.Add(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file), File.ReadAllBytes(file));
+        pictures.ExceptWith(clips.Select(Path.GetFileNameWithoutExtension)!);
         foreach (var (name, fileName, bytes) in s_sounds.Value) w.Add(name, fileName, bytes);
         pictures.ExceptWith(s_levels.Value.Select(a => a.name));
         pictures.ExceptWith(s_sounds.Value.Select(a => a.name));

@@ -49,7 +49,7 @@ public sealed class MainMenuScreen : IScreenRecipe
         kit.KeyButton(buttons, "Settings", Row(530, Half, 160, -(Wide - Half) / 2), "menu_settings", "button_secondary", second, id, nameof(UIMainMenu.HandleSettingsToggle));
         kit.KeyButton(buttons, "RateUs", Row(530, Half, 160, (Wide - Half) / 2), "menu_rate_us", "button_secondary", second, id, nameof(UIMainMenu.HandleRateUs));
 
-        Gift(kit, canvas, id);
+        Gift(kit, root, canvas, id);
         Corner(kit, canvas, id);
         About(kit, canvas, id);
         Exit(kit, canvas, id);
@@ -77,11 +77,17 @@ public sealed class MainMenuScreen : IScreenRecipe
     }
 
     // The free gift: a gold button while it is ready, the countdown under a clock otherwise.
-    private static void Gift(UiKit kit, UiNode canvas, int id)
+    /// <summary>The clip (in the bundle's folder) the gift plays when taken.</summary>
+    public const string GiftTakenClip = "GiftTaken";
+
+    private static void Gift(UiKit kit, UiNode root, UiNode canvas, int id)
     {
         var t = kit.theme;
         var corner = new Vector2(0, 0);
-        var gift = canvas.Child("Gift", new UiPlace(corner, corner, new Vector2(UiTheme.Margin, 70), new Vector2(440, 210), corner));
+        // Pivoted on its middle, so the pop of a gift taken swells from the centre.
+        var gift = canvas.Child("Gift", new UiPlace(corner, corner, new Vector2(UiTheme.Margin + 220, 70 + 105), new Vector2(440, 210), new Vector2(0.5f, 0.5f)));
+        var pop = gift.Add(typeof(Animation), new JsonObject { ["clip"] = TemplateNode.Asset(GiftTakenClip), ["playAutomatically"] = false });
+        root.SetFields(id, new JsonObject { ["m_giftAnimation"] = TemplateNode.Ref(pop) });
         var ready = kit.KeyButton(gift, "Ready", UiPlace.Fill(), "menu_gift_ready", "button_gold", new TextStyle(44, t.space), id, nameof(UIMainMenu.HandleAcqureGift));
         ready.ShownWhen("m_giftAvailable");
         var waiting = gift.Child("Waiting", UiPlace.Fill());
