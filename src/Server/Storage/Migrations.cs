@@ -107,14 +107,17 @@ public static class Migrations
 
     public static int latest(SqlDialect dialect) => Steps(dialect).Count;
 
-    public static void Apply(SqlDialect dialect)
+    public static void Apply(SqlDialect dialect) => Apply(dialect, int.MaxValue);
+
+    /// <summary>Brings the schema up to step <paramref name="upTo"/> at most (tests make older files with it).</summary>
+    internal static void Apply(SqlDialect dialect, int upTo)
     {
         using var connection = dialect.Open();
         using var tx = connection.BeginTransaction();
         dialect.LockMigrations(connection, tx);
         Execute(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var current = CurrentVersion(connection, tx);
-        var steps = Steps(dialect);
+        var steps = Steps(dialect).Take(upTo).ToList();
         for (var v = current; v < steps.Count; v++)
             foreach (var sql in steps[v]) Execute(connection, tx, sql);
         if (current < steps.Count)
