@@ -44,6 +44,7 @@ internal static class ServerBench
         var barePost = (Func<int, HttpRequestMessage>)(_ => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
+        IndexMemory();
         await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
         if (!everything) return;
         await ProcessLoad("server process", http, writer, null);
@@ -203,6 +204,26 @@ internal static class ServerBench
             var i = Interlocked.Increment(ref k);
             return store.SaveRunAsync(new StoredRun(0, 2, "direct" + (i % 128), "Ndirect", 0, 0, 8000 + (i * 37 % 200) * 50, text, FixtureBundle.Version), default);
         }), "uploads/s, 64 loops");
+    }
+
+    /// <summary>What the SQLite server's index of best runs holds in memory: a million players' bests on one level.</summary>
+    private static void IndexMemory()
+    {
+        const int players = 1_000_000;
+        var rng = new Random(5);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var bests = new OrvanKite.Server.Storage.LevelBests();
+        for (var i = 0; i < players; i++) bests.Move("id-" + Guid.NewGuid().ToString("N")[..12], null, rng.Next(5_000, 600_000), i); // ids as the game's
+        var bytes = GC.GetTotalMemory(forceFullCollection: true) - before;
+        OrvanKite.Bench.Measure.Report("server index of best runs, a million players", bytes / 1048576.0, "MB (with the player ids' text; the record texts are in the bounded cache)");
+        var sw = Stopwatch.StartNew();
+        var got = new List<long>();
+        for (var i = 0; i < 100_000; i++) { got.Clear(); bests.Around(rng.Next(5_000, 600_000), 3, 4, got); }
+        OrvanKite.Bench.Measure.Report("server index of best runs, a million players: ghost list", sw.Elapsed.TotalMilliseconds * 1000 / 100_000, "us");
+        sw.Restart();
+        for (var i = 0; i < 100_000; i++) bests.CountBelow(rng.Next(5_000, 600_000));
+        GC.KeepAlive(bests);
+        OrvanKite.Bench.Measure.Report("server index of best runs, a million players: rank", sw.Elapsed.TotalMilliseconds * 1000 / 100_000, "us");
     }
 
     private static WebApplication Bare()

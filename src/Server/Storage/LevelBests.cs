@@ -3,8 +3,9 @@ namespace OrvanKite.Server.Storage;
 /// <summary>
 /// The best runs of one league and level, ordered as ghost lists read them (time, then player id),
 /// kept in memory by the SQLite writer. The entries live in sorted chunks of at most
-/// <see cref="ChunkMax"/>, so a new best moves at most a chunk's worth of entries, a rank counts
-/// chunk sizes up to the time and then searches one chunk, and a neighbourhood is a short walk.
+/// <see cref="ChunkMax"/>, so a new best moves at most a chunk's worth of entries; the chunk of a
+/// time is found by halving, a rank adds the chunk sizes before it from a Fenwick tree over them
+/// (made again when a chunk splits or goes) and a neighbourhood is a short walk.
 /// An entry is a time, the player's id and the run's id: about 80 bytes with the id's text.
 /// </summary>
 internal sealed class LevelBests
@@ -15,6 +16,8 @@ internal sealed class LevelBests
     private readonly List<List<Entry>> m_chunks = new();
     private readonly object m_lock = new();
     private int m_count;
+    /// <summary>Fenwick tree over the chunk sizes (slot i + 1 for chunk i); null when the chunks changed and it is to be made again.</summary>
+    private int[]? m_sizes;
 
     public int count
     {
@@ -39,13 +42,9 @@ internal sealed class LevelBests
     {
         lock (m_lock)
         {
-            var below = 0;
-            foreach (var chunk in m_chunks)
-            {
-                if (chunk[^1].timeMs < timeMs) { below += chunk.Count; continue; }
-                return below + FirstAtOrAbove(chunk, timeMs);
-            }
-            return below;
+            var c = ChunkAtOrAbove(timeMs);
+            if (c == m_chunks.Count) return m_count;
+            return SizesBefore(c) + FirstAtOrAbove(m_chunks[c], timeMs);
         }
     }
 
@@ -62,7 +61,7 @@ internal sealed class LevelBests
             int c = 0, i = 0;
             if (timeMs > 0)
             {
-                while (c < m_chunks.Count && m_chunks[c][^1].timeMs < timeMs) c++;
+                c = ChunkAtOrAbove(timeMs);
                 if (c < m_chunks.Count) i = FirstAtOrAbove(m_chunks[c], timeMs);
             }
             // Back up to `faster` entries, then read forward from there.
@@ -84,6 +83,47 @@ internal sealed class LevelBests
                 want--;
             }
         }
+    }
+
+    /// <summary>The first chunk whose last entry is at or above the time (the chunk count when there is none).</summary>
+    private int ChunkAtOrAbove(int timeMs)
+    {
+        int lo = 0, hi = m_chunks.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (m_chunks[mid][^1].timeMs < timeMs) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Entries in the chunks before chunk <paramref name="c"/>.</summary>
+    private int SizesBefore(int c)
+    {
+        var sizes = m_sizes ??= MakeSizes();
+        var sum = 0;
+        for (var i = c; i > 0; i -= i & -i) sum += sizes[i];
+        return sum;
+    }
+
+    private int[] MakeSizes()
+    {
+        var sizes = new int[m_chunks.Count + 1];
+        for (var i = 1; i <= m_chunks.Count; i++)
+        {
+            sizes[i] += m_chunks[i - 1].Count;
+            var parent = i + (i & -i);
+            if (parent <= m_chunks.Count) sizes[parent] += sizes[i];
+        }
+        return sizes;
+    }
+
+    /// <summary>Chunk <paramref name="c"/> grew or shrank by one.</summary>
+    private void Resized(int c, int delta)
+    {
+        if (m_sizes is not { } sizes) return;
+        for (var i = c + 1; i < sizes.Length; i += i & -i) sizes[i] += delta;
     }
 
     private static int FirstAtOrAbove(List<Entry> chunk, int timeMs)
@@ -130,12 +170,14 @@ internal sealed class LevelBests
         {
             m_chunks.Add(new List<Entry>(ChunkMax + 1) { e });
             m_count = 1;
+            m_sizes = null;
             return;
         }
         var c = ChunkOf(e.timeMs, e.userId);
         var chunk = m_chunks[c];
         chunk.Insert(Place(chunk, e.timeMs, e.userId), e);
         m_count++;
+        Resized(c, 1);
         if (chunk.Count <= ChunkMax) return;
         // Split a full chunk in two halves.
         var half = chunk.Count / 2;
@@ -143,6 +185,7 @@ internal sealed class LevelBests
         upper.AddRange(chunk.GetRange(half, chunk.Count - half));
         chunk.RemoveRange(half, chunk.Count - half);
         m_chunks.Insert(c + 1, upper);
+        m_sizes = null;
     }
 
     private void Remove(int timeMs, string userId)
@@ -154,6 +197,11 @@ internal sealed class LevelBests
         if (i >= chunk.Count || Compare(timeMs, userId, chunk[i]) != 0) return;
         chunk.RemoveAt(i);
         m_count--;
-        if (chunk.Count == 0) m_chunks.RemoveAt(c);
+        Resized(c, -1);
+        if (chunk.Count == 0)
+        {
+            m_chunks.RemoveAt(c);
+            m_sizes = null;
+        }
     }
 }

@@ -34,7 +34,15 @@ internal sealed class RecordCache
     public long budgetBytes { get; }
 
     /// <summary>What the entries count now (never above the budget).</summary>
-    public long bytes => Interlocked.Read(ref m_newer.bytes) + Interlocked.Read(ref m_older.bytes);
+    public long bytes
+    {
+        get
+        {
+            // The older first: a turn makes the newer the older, and read the other way round it would count twice.
+            var older = Interlocked.Read(ref m_older.bytes);
+            return older + Interlocked.Read(ref m_newer.bytes);
+        }
+    }
 
     public int count => m_newer.entries.Count + m_older.entries.Count;
 
@@ -54,12 +62,13 @@ internal sealed class RecordCache
         {
             var newer = m_newer;
             // The room is taken before the entry goes in, so a generation never counts above its half.
-            if (Interlocked.Add(ref newer.bytes, size) <= m_half)
+            var taken = Interlocked.Read(ref newer.bytes);
+            if (taken + size <= m_half)
             {
+                if (Interlocked.CompareExchange(ref newer.bytes, taken + size, taken) != taken) continue;
                 if (!newer.entries.TryAdd(runId, entry)) Interlocked.Add(ref newer.bytes, -size);
                 return;
             }
-            Interlocked.Add(ref newer.bytes, -size);
             Turn(newer);
         }
     }

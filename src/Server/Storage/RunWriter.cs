@@ -91,19 +91,21 @@ internal sealed class RunWriter : IAsyncDisposable
         var byRun = new Dictionary<StoredRun, int?>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < runs.Count; i++) byRun[runs[i]] = ranks[i];
         foreach (var p in batch) p.done.TrySetResult(byRun[p.run]);
-    }
-
-    /// <summary>After the commit: the new bests go into the cache of entries (they are the runs ghost lists will ask for) and into the index.</summary>
-    private int?[] Committed(IReadOnlyList<StoredRun> runs, BatchOutcome outcome)
-    {
+        // Once the uploads are answered: the new bests' entries, which the ghost lists will ask for next.
+        // The batch is committed, so nothing here may fail it (it would be written again); a text the
+        // answer's writer refuses is left to the query that reads it.
         foreach (var change in outcome.changes)
         {
-            m_index?.Move(change);
-            // The batch is committed: nothing here may fail it (it would be written again). A text the
-            // answer's writer refuses is left to the query that reads it, as before it was cached.
             try { m_cache.Put(change.runId, Endpoints.GhostAnswer.Entry(change.nick, change.ghost)); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
         }
+    }
+
+    /// <summary>After the commit, before any upload of the batch is answered: the new bests move the index, and the ranks are counted there.</summary>
+    private int?[] Committed(IReadOnlyList<StoredRun> runs, BatchOutcome outcome)
+    {
+        if (m_index is not null)
+            foreach (var change in outcome.changes) m_index.Move(change);
         if (outcome.ranks is { } counted) return counted;
         var ranks = new int?[runs.Count];
         for (var i = 0; i < runs.Count; i++)
