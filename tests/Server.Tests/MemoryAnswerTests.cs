@@ -102,6 +102,9 @@ public sealed class MemoryAnswerTests
             Assert.Equal(expected.Select(r => (r.nick, r.ghost)), got.Select(g => (g.nick, g.ghost)));
             Assert.InRange(store.cache.bytes, 0, 8 * 1024);
         }
+        // A second store on the file while the first runs would answer from a memory that misses the first one's bests.
+        var refused = Assert.Throws<InvalidOperationException>(() => new RunStore(new SqliteDialect(Path.Combine(dir.path, "ranking.db"))));
+        Assert.Contains("One server process per SQLite file", refused.Message);
         await store.FlushAndStopAsync();
 
         // Started again on the same file, the index is rebuilt from it.

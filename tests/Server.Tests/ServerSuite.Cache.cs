@@ -10,7 +10,7 @@ public abstract partial class ServerSuite
     [Fact]
     public async Task A_new_best_shows_in_the_next_ghost_query_and_rank()
     {
-        const int league = 2, level = 5;
+        const int league = 1, level = 11;
         async Task<(string nick, string ghost)[]> Ghosts(string t) =>
             (await http.GetFromJsonAsync<JsonElement[]>($"/api/getghosts?v={FixtureBundle.Version}&lg={league}&stg={level}&t={t}"))!
                 .Select(g => (g.GetProperty("nick").GetString()!, g.GetProperty("ghost").GetString()!)).ToArray();

@@ -24,6 +24,7 @@ public sealed class RunStore
     public RunStore(SqlDialect dialect, long cacheBytes = DefaultCacheBytes)
     {
         m_dialect = dialect;
+        m_writerLock = LockAsSoleWriter(dialect);
         Migrations.Apply(dialect);
         m_cache = new RecordCache(cacheBytes);
         if (dialect.soleWriter)
@@ -33,6 +34,26 @@ public sealed class RunStore
         }
         m_writer = new RunWriter(dialect, m_index, m_cache);
         m_readers = new GhostReaders(dialect, keep: 64);
+    }
+
+    private FileStream? m_writerLock;
+
+    /// <summary>
+    /// The lock that makes this store its database's only writer, held until it stops. A second
+    /// process on the same SQLite file would never see this one's new bests in its memory: it is refused.
+    /// </summary>
+    private static FileStream? LockAsSoleWriter(SqlDialect dialect)
+    {
+        if (dialect.writerLockPath is not { } path) return null;
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException("Another server process holds " + path +
+                ". One server process per SQLite file; for several instances use PostgreSQL (--db).");
+        }
     }
 
     private readonly GhostReaders m_readers;
@@ -46,6 +67,7 @@ public sealed class RunStore
     {
         await m_writer.DisposeAsync();
         await m_readers.CloseAsync();
+        Interlocked.Exchange(ref m_writerLock, null)?.Dispose();
     }
 
     public string databaseKind => m_dialect.name;

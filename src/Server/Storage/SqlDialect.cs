@@ -15,6 +15,8 @@ public abstract class SqlDialect
     public abstract string autoId { get; }
     /// <summary>Options for a table of few rows updated all the time (the rank tree's upper nodes).</summary>
     public virtual string hotRowTable => "";
+    /// <summary>A file the sole writer holds locked while it runs, so a second process on the same database is refused; none when several may share it.</summary>
+    public virtual string? writerLockPath => null;
     /// <summary>Options for a table looked up by its primary key alone (SQLite: the key is the table, no rowid beside it).</summary>
     public virtual string keyedTable => "";
     /// <summary>True when a statement can take arrays of values (unnest), so a batch's rows go in one round trip.</summary>
@@ -43,9 +45,12 @@ public sealed class SqliteDialect : SqlDialect
 {
     private readonly string m_connection;
 
+    private readonly string m_path;
+
     public SqliteDialect(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        m_path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
         m_connection = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -65,6 +70,8 @@ public sealed class SqliteDialect : SqlDialect
     public override bool keepsReaders => true;
     public override bool soleWriter => true;
     public override string keyedTable => " WITHOUT ROWID";
+    public override string? writerLockPath => Path.Combine(Path.GetDirectoryName(m_path)!, Path.GetFileNameWithoutExtension(m_path) + "-writer.lock");
+    public string path => m_path;
 
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
