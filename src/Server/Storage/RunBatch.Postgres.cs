@@ -82,8 +82,10 @@ internal static partial class RunBatch
                 "ON CONFLICT (user_id) DO UPDATE SET nick = excluded.nick, skin = excluded.skin, trail = excluded.trail " +
                 "WHERE players.nick <> excluded.nick OR players.skin <> excluded.skin OR players.trail <> excluded.trail",
                 shown.Select(r => r.userId).ToArray(), shown.Select(r => r.nick).ToArray(), shown.Select(r => r.skin).ToArray(), shown.Select(r => r.trail).ToArray()));
-            var claims = final.Values.Where(f => !existed.Contains(f.key)).ToList();
-            var moved = final.Values.Where(f => existed.Contains(f.key)).ToList();
+            // In key order, as every server writes them, so two batches meeting on a row wait rather than deadlock.
+            var ordered = final.Values.OrderBy(f => f.key.league).ThenBy(f => f.key.level).ThenBy(f => f.key.userId, StringComparer.Ordinal).ToList();
+            var claims = ordered.Where(f => !existed.Contains(f.key)).ToList();
+            var moved = ordered.Where(f => existed.Contains(f.key)).ToList();
             var claim = -1;
             if (claims.Count > 0)
             {

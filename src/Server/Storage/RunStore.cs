@@ -25,13 +25,21 @@ public sealed class RunStore
     {
         m_dialect = dialect;
         m_writerLock = LockAsSoleWriter(dialect);
-        Migrations.Apply(dialect);
-        m_cache = new RecordCache(cacheBytes);
-        if (dialect.soleWriter)
+        try
         {
-            using var c = dialect.Open();
-            m_index = BestIndex.LoadAsync(c, CancellationToken.None).GetAwaiter().GetResult();
+            Migrations.Apply(dialect);
+            if (dialect.soleWriter)
+            {
+                using var c = dialect.Open();
+                m_index = BestIndex.LoadAsync(c, CancellationToken.None).GetAwaiter().GetResult();
+            }
         }
+        catch
+        {
+            m_writerLock?.Dispose(); // a store that never started holds nothing
+            throw;
+        }
+        m_cache = new RecordCache(cacheBytes);
         m_writer = new RunWriter(dialect, m_index, m_cache);
         m_readers = new GhostReaders(dialect, keep: 64);
     }

@@ -128,9 +128,9 @@ internal sealed class RunWriter : IAsyncDisposable
         {
             return await WriteOnceAsync(c, runs);
         }
-        catch
+        catch when (own)
         {
-            if (own) m_connection = null; // a connection that failed half-way is not trusted again
+            m_connection = null; // a connection that failed half-way is not trusted again
             await c.DisposeAsync();
             throw;
         }
