@@ -8,7 +8,7 @@ namespace OrvanKite.Server.Storage;
 /// file): ghost lists and ranks are answered from here without a database read. It is filled from
 /// the "best" table at start and moved by the writer after each commit, before that commit's
 /// uploads are answered, so an answered upload shows in every later query. Its size follows the
-/// number of best runs (one entry per player and level, about 80 bytes each, record texts not included).
+/// number of best runs (one entry per player and level, about 90 bytes each; the record texts live in the bounded cache).
 /// </summary>
 internal sealed class BestIndex
 {

@@ -6,7 +6,7 @@ namespace OrvanKite.Server.Storage;
 /// <see cref="ChunkMax"/>, so a new best moves at most a chunk's worth of entries; the chunk of a
 /// time is found by halving, a rank adds the chunk sizes before it from a Fenwick tree over them
 /// (made again when a chunk splits or goes) and a neighbourhood is a short walk.
-/// An entry is a time, the player's id and the run's id: about 80 bytes with the id's text.
+/// An entry is a time, the player's id and the run's id: about 90 bytes with the id's text (the bench measures it).
 /// </summary>
 internal sealed class LevelBests
 {
