@@ -20,6 +20,8 @@ namespace OrvanKite.Bench;
 internal static class ServerBench
 {
     private const int Connections = 64;
+    /// <summary>Levels 0..7 hold the seeded players the ghost queries ask about; the measured uploads go to the rest.</summary>
+    private const int SeededLevels = 8;
     private static byte[] s_sameAnswer = Array.Empty<byte>();
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_measure = TimeSpan.FromSeconds(3);
@@ -42,6 +44,7 @@ internal static class ServerBench
         var barePost = (Func<int, HttpRequestMessage>)(_ => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
+        IndexMemory();
         await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
         if (!everything) return;
         await ProcessLoad("server process", http, writer, null);
@@ -76,22 +79,26 @@ internal static class ServerBench
             }
             var urls = servers.Select(a => RankingServer.BoundUrls(a).Single()).ToArray();
 
-            // A level with two thousand players, so ghost queries and ranks read a populated table.
-            const int level = 0;
-            var seeds = Enumerable.Range(0, 2000).Select(i => Upload(writer, urls[i % urls.Length], "seed" + i, level, 8f + i * 0.01f)).ToList();
+            // Levels with two thousand players each, so ghost queries and ranks read populated tables.
+            var seeds = Enumerable.Range(0, SeededLevels * 2000)
+                .Select(i => Upload(writer, urls[i % urls.Length], "seed" + (i % 2000), i / 2000, 8f + i % 2000 * 0.01f)).ToList();
             await Load(http, Connections, seeds.Count, i => seeds[i]);
-            // The measured uploads: other players on another level, faster and slower runs mixed.
-            var bodies = Enumerable.Range(0, 512).Select(i => Upload(writer, urls[i % urls.Length], "load" + (i % 128), 1, 8f + (i * 37 % 200) * 0.05f)).ToList();
+            // The measured uploads: 512 other players on the other levels, faster and slower runs mixed.
+            var bodies = Enumerable.Range(0, 2048).Select(i => Upload(writer, urls[i % urls.Length], "load" + (i % 512),
+                SeededLevels + i % (FixtureBundle.LevelCount - SeededLevels), 8f + (i * 37 % 200) * 0.05f)).ToList();
 
-            var ghostQuery = $"/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={level}&t=14.5";
-            s_sameAnswer = await http.GetByteArrayAsync(urls[0] + ghostQuery);
+            // Ghost queries as many players ask them: every seeded level, times all along the field.
+            var ghostQueries = Enumerable.Range(0, 4096)
+                .Select(k => $"/api/getghosts?v={FixtureBundle.Version}&lg=0&stg={k % SeededLevels}&t={(8f + k * 7919 % 2000 / 100f).ToString("#.###", CultureInfo.InvariantCulture)}").ToArray();
+            // The bare endpoint's constant answer: a list from the middle of the field (three faster, four slower).
+            s_sameAnswer = await http.GetByteArrayAsync(urls[0] + $"/api/getghosts?v={FixtureBundle.Version}&lg=0&stg=0&t=18");
             // Every kind is measured in short turns, one after the other, so a change in the machine's
             // load (other programs) falls on the server and on bare Kestrel alike.
             var figures = await Interleaved(http,
                 bareGet,
                 barePost,
                 _ => new HttpRequestMessage(HttpMethod.Get, bareUrl + "/same"),
-                k => new HttpRequestMessage(HttpMethod.Get, urls[k % urls.Length] + ghostQuery),
+                k => new HttpRequestMessage(HttpMethod.Get, urls[k % urls.Length] + ghostQueries[k / urls.Length % ghostQueries.Length]),
                 k =>
                 {
                     var b = bodies[k % bodies.Count];
@@ -105,8 +112,17 @@ internal static class ServerBench
             Report(name + " upload", upload);
             // Where a ghost query's time goes: the same query on the store alone, without HTTP or JSON.
             var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(servers[0].Services);
-            OrvanKite.Bench.Measure.Report(name + " ghost query, database only", await Direct(() => store.GhostsNearAsync(0, level, 14_500, 3, 3, 5, default)), "queries/s, 64 loops on the pool");
-            OrvanKite.Bench.Measure.Report(name + " rank query, database only", await Direct(() => store.RankOfTimeAsync(0, level, 14_500, default)), "queries/s, 64 loops on the pool");
+            var q = 0;
+            OrvanKite.Bench.Measure.Report(name + " ghost query, store only", await Direct(() =>
+            {
+                var k = Interlocked.Increment(ref q);
+                return store.GhostEntriesAsync(0, k % SeededLevels, 8000 + k * 7919 % 20_000, 3, 3, 5, default);
+            }), "queries/s, 64 loops on the pool");
+            OrvanKite.Bench.Measure.Report(name + " rank query, store only", await Direct(() =>
+            {
+                var k = Interlocked.Increment(ref q);
+                return store.RankOfTimeAsync(0, k % SeededLevels, 8000 + k * 7919 % 20_000, default);
+            }), "queries/s, 64 loops on the pool");
             // Where an upload's time goes: its checks alone, on one thread, and the store's writer alone.
             await UploadParts(name, servers[0], writer);
             OrvanKite.Bench.Measure.Report(name + " ghost query / bare GET", 100.0 * ghosts.rps / bareGetF.rps, "% (goal >= 70)");
@@ -188,6 +204,26 @@ internal static class ServerBench
             var i = Interlocked.Increment(ref k);
             return store.SaveRunAsync(new StoredRun(0, 2, "direct" + (i % 128), "Ndirect", 0, 0, 8000 + (i * 37 % 200) * 50, text, FixtureBundle.Version), default);
         }), "uploads/s, 64 loops");
+    }
+
+    /// <summary>What the SQLite server's index of best runs holds in memory: a million players' bests on one level.</summary>
+    private static void IndexMemory()
+    {
+        const int players = 1_000_000;
+        var rng = new Random(5);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var bests = new OrvanKite.Server.Storage.LevelBests();
+        for (var i = 0; i < players; i++) bests.Move("id-" + Guid.NewGuid().ToString("N")[..12], null, rng.Next(5_000, 600_000), i); // ids as the game's
+        var bytes = GC.GetTotalMemory(forceFullCollection: true) - before;
+        OrvanKite.Bench.Measure.Report("server index of best runs, a million players", bytes / 1048576.0, "MB (with the player ids' text; the record texts are in the bounded cache)");
+        var sw = Stopwatch.StartNew();
+        var got = new List<long>();
+        for (var i = 0; i < 100_000; i++) { got.Clear(); bests.Around(rng.Next(5_000, 600_000), 3, 4, got); }
+        OrvanKite.Bench.Measure.Report("server index of best runs, a million players: ghost list", sw.Elapsed.TotalMilliseconds * 1000 / 100_000, "us");
+        sw.Restart();
+        for (var i = 0; i < 100_000; i++) bests.CountBelow(rng.Next(5_000, 600_000));
+        GC.KeepAlive(bests);
+        OrvanKite.Bench.Measure.Report("server index of best runs, a million players: rank", sw.Elapsed.TotalMilliseconds * 1000 / 100_000, "us");
     }
 
     private static WebApplication Bare()

@@ -52,7 +52,7 @@ public static class RankingServer
         SqlDialect dialect = settings.usesPostgres ? new PostgresDialect(settings.database) : new SqliteDialect(settings.sqlitePath);
         var services = builder.Services;
         services.AddSingleton(settings);
-        services.AddSingleton(new RunStore(dialect));
+        services.AddSingleton(new RunStore(dialect, settings.recordCacheMegabytes * (1L << 20)));
         services.AddSingleton(new Signature(settings.signatureSuffix, settings.signatureKey));
         services.AddSingleton(new GhostRecordReader(new RecordCipher(settings.cipherPassword, RecordCipher.ParseSalt(settings.cipherSalt))));
         services.AddSingleton(new RunJudge(settings));

@@ -43,6 +43,8 @@ public sealed class ServerSettings
     public int ghostsSlower { get; set; } = 3;
     public int ghostsWithoutTime { get; set; } = 5;
     public int rankListMax { get; set; } = 1000;
+    /// <summary>The most memory (MB) the cache of ghost-list entries (nick and record text by run) takes.</summary>
+    public int recordCacheMegabytes { get; set; } = 128;
 
     /// <summary>The consent check's answer: this server does not locate players, so by default every region counts as unknown.</summary>
     public bool consentRequired { get; set; } = true;

@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Collections.Concurrent;
 using OrvanKite.Server.Tests.Support;
 
@@ -42,6 +43,31 @@ public sealed class PostgresSharedDatabaseTests : IClassFixture<PostgresServerFi
         // The ghost list holds each player once, at their best.
         var ghosts = await m_fixture.host.store.GhostsNearAsync(league, level, 0, 0, 0, 100, default);
         Assert.Equal(players.Length, ghosts.Count);
+    }
+
+    [Fact]
+    public async Task A_best_moved_through_one_server_shows_through_the_other()
+    {
+        // The first server has the runs' entries cached; the second one moves the best. Nothing the
+        // first keeps may hide it: lists and ranks come from the database, entries by run id.
+        const int league = 1, level = 9;
+        var url = $"/api/getghosts?v={FixtureBundle.Version}&lg={league}&stg={level}&t=0";
+        async Task<string[]> Ghosts(ServerHost s) =>
+            (await s.http.GetFromJsonAsync<System.Text.Json.JsonElement[]>(url))!.Select(g => g.GetProperty("nick").GetString() + ":" + g.GetProperty("ghost").GetString()).ToArray();
+        string ann = Runs.NewId(), me = Runs.NewId();
+        Assert.Equal(1, await Runs.AcceptedAsync(m_fixture.host.http, league, ann, Runs.Finish("Ann", level, 14f)));
+        Assert.Equal(2, await Runs.AcceptedAsync(m_fixture.host.http, league, me, Runs.Finish("Me", level, 20f)));
+        var before = await Ghosts(m_fixture.host);
+        Assert.Equal(before, await Ghosts(m_fixture.second));
+
+        Assert.Equal(1, await Runs.AcceptedAsync(m_fixture.second.http, league, me, Runs.Finish("Me", level, 12f)));
+        var after = await Ghosts(m_fixture.host);
+        Assert.Equal(new[] { "Me:" + Runs.writer.Text(Runs.Finish("Me", level, 12f)), "Ann:" + Runs.writer.Text(Runs.Finish("Ann", level, 14f)) }, after);
+        Assert.Equal(after, await Ghosts(m_fixture.second));
+        Assert.Equal(2, await m_fixture.host.store.RankOfTimeAsync(league, level, 14_000, default));
+        // And a new player through the second server shows through the first.
+        Assert.Equal(1, await Runs.AcceptedAsync(m_fixture.second.http, league, Runs.NewId(), Runs.Finish("New", level, 10f)));
+        Assert.Equal("New", (await Ghosts(m_fixture.host))[0].Split(':')[0]);
     }
 
     [Fact]

@@ -22,9 +22,9 @@ public sealed class QueryEndpoints
         if (!UploadQuery.TryLeague(q, out var league)) return Results.Text("bad lg", statusCode: 400);
         if (!UploadQuery.TryInt(q, "stg", out var level) || level < 0) return Results.Text("bad stg", statusCode: 400);
         if (!UploadQuery.TryTime(q, out var time) || time > RunJudge.MaxSeconds) return Results.Text("bad t", statusCode: 400);
-        var rows = await m_store.GhostsNearAsync(league, level, (int)MathF.Round(time * 1000f),
+        var entries = await m_store.GhostEntriesAsync(league, level, (int)MathF.Round(time * 1000f),
             m_settings.ghostsFaster, m_settings.ghostsSlower, m_settings.ghostsWithoutTime, ctx.RequestAborted);
-        return Results.Bytes(GhostAnswer.Write(rows), "application/json; charset=utf-8"); // [{"nick", "ghost"}]
+        return GhostAnswer.Result(entries); // [{"nick", "ghost"}]
     }
 
     public async Task<IResult> RankList(HttpContext ctx)

@@ -76,18 +76,48 @@ public static class Migrations
                 updated_at TEXT NOT NULL,
                 PRIMARY KEY (account_id, slot))",
         },
+        new[]
+        {
+            // A best run names its run instead of holding a second copy of the record text, so a new
+            // best writes a short row and a ghost list reads the texts by run id (they never change).
+            // The table is made anew: on SQLite without a rowid, so the key is the table and a best
+            // moved writes one b-tree less.
+            $@"CREATE TABLE best_by_run (
+                league INTEGER NOT NULL,
+                level INTEGER NOT NULL,
+                user_id TEXT NOT NULL,
+                nick TEXT NOT NULL,
+                time_ms INTEGER NOT NULL,
+                run_id BIGINT NULL,
+                PRIMARY KEY (league, level, user_id)){dialect.keyedTable}",
+            @"INSERT INTO best_by_run (league, level, user_id, nick, time_ms, run_id)
+                SELECT league, level, user_id, nick, time_ms, COALESCE(
+                    (SELECT MIN(r.id) FROM runs r WHERE r.user_id = b.user_id AND r.league = b.league AND r.level = b.level
+                        AND r.time_ms = b.time_ms AND r.ghost = b.ghost),
+                    (SELECT MAX(r.id) FROM runs r WHERE r.user_id = b.user_id AND r.league = b.league AND r.level = b.level))
+                FROM best b",
+            "DROP TABLE best",
+            "ALTER TABLE best_by_run RENAME TO best",
+            // In the order ghost lists are read (ties by player), with the run id, so a LIMIT stops after its rows.
+            "CREATE INDEX best_by_time ON best (league, level, time_ms, user_id, run_id)",
+            // No request looks runs up by player: every upload paid for this index and nothing read it.
+            "DROP INDEX runs_by_player",
+        },
     };
 
     public static int latest(SqlDialect dialect) => Steps(dialect).Count;
 
-    public static void Apply(SqlDialect dialect)
+    public static void Apply(SqlDialect dialect) => Apply(dialect, int.MaxValue);
+
+    /// <summary>Brings the schema up to step <paramref name="upTo"/> at most (tests make older files with it).</summary>
+    internal static void Apply(SqlDialect dialect, int upTo)
     {
         using var connection = dialect.Open();
         using var tx = connection.BeginTransaction();
         dialect.LockMigrations(connection, tx);
         Execute(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var current = CurrentVersion(connection, tx);
-        var steps = Steps(dialect);
+        var steps = Steps(dialect).Take(upTo).ToList();
         for (var v = current; v < steps.Count; v++)
             foreach (var sql in steps[v]) Execute(connection, tx, sql);
         if (current < steps.Count)

@@ -10,7 +10,7 @@ namespace OrvanKite.Server.Storage;
 /// changes are summed over the batch and written once each, in key order, so two servers writing
 /// batches on one database take their row locks in the same order.
 /// </summary>
-internal static class RunBatch
+internal static partial class RunBatch
 {
     /// <summary>The most nodes a rank count reads (times below 2^21 ms have at most 21 bits set).</summary>
     private const int RankNodes = 21;
@@ -26,38 +26,50 @@ internal static class RunBatch
         public int CompareTo(PlayerKey o) => league != o.league ? league.CompareTo(o.league) : string.CompareOrdinal(userId, o.userId);
     }
 
-    public static async Task<int?[]> WriteAsync(SqlDialect dialect, DbConnection c, DbTransaction tx, IReadOnlyList<StoredRun> runs, CancellationToken ct)
+    /// <summary>
+    /// Writes the batch. With <paramref name="countRanks"/> the ranks are counted in the database; without, the
+    /// caller counts them from its own index once the batch's best changes are applied to it.
+    /// </summary>
+    public static async Task<BatchOutcome> WriteAsync(SqlDialect dialect, DbConnection c, DbTransaction tx, IReadOnlyList<StoredRun> runs,
+        bool countRanks, CancellationToken ct)
     {
+        if (dialect.hasArrays && countRanks) return await WritePostgresAsync(dialect, c, tx, runs, ct);
         var at = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         await using var insertRun = new Statement(c, tx,
             "INSERT INTO runs (league, level, user_id, nick, skin, trail, time_ms, ghost, version, created_at) " +
-            "VALUES (@lg, @lv, @uid, @nick, @skin, @trail, @t, @ghost, @v, @at)",
+            "VALUES (@lg, @lv, @uid, @nick, @skin, @trail, @t, @ghost, @v, @at) RETURNING id",
             ("lg", DbType.Int32), ("lv", DbType.Int32), ("uid", DbType.String), ("nick", DbType.String), ("skin", DbType.Int32),
             ("trail", DbType.Int32), ("t", DbType.Int32), ("ghost", DbType.String), ("v", DbType.String), ("at", DbType.String));
         await using var player = new Statement(c, tx,
             "INSERT INTO players (user_id, nick, skin, trail) VALUES (@uid, @nick, @skin, @trail) " +
-            "ON CONFLICT (user_id) DO UPDATE SET nick = excluded.nick, skin = excluded.skin, trail = excluded.trail",
+            "ON CONFLICT (user_id) DO UPDATE SET nick = excluded.nick, skin = excluded.skin, trail = excluded.trail " +
+            // A player who shows as before leaves the row (and its page) untouched.
+            "WHERE players.nick <> excluded.nick OR players.skin <> excluded.skin OR players.trail <> excluded.trail",
             ("uid", DbType.String), ("nick", DbType.String), ("skin", DbType.Int32), ("trail", DbType.Int32));
         await using var claim = new Statement(c, tx,
-            "INSERT INTO best (league, level, user_id, nick, time_ms, ghost) VALUES (@lg, @lv, @uid, @nick, @t, @ghost) " +
+            "INSERT INTO best (league, level, user_id, nick, time_ms, run_id) VALUES (@lg, @lv, @uid, @nick, @t, @run) " +
             "ON CONFLICT (league, level, user_id) DO NOTHING",
-            ("lg", DbType.Int32), ("lv", DbType.Int32), ("uid", DbType.String), ("nick", DbType.String), ("t", DbType.Int32), ("ghost", DbType.String));
+            ("lg", DbType.Int32), ("lv", DbType.Int32), ("uid", DbType.String), ("nick", DbType.String), ("t", DbType.Int32), ("run", DbType.Int64));
         await using var readBest = new Statement(c, tx,
             "SELECT time_ms FROM best WHERE league = @lg AND level = @lv AND user_id = @uid" + dialect.forUpdate,
             ("lg", DbType.Int32), ("lv", DbType.Int32), ("uid", DbType.String));
         await using var update = new Statement(c, tx,
-            "UPDATE best SET nick = @nick, time_ms = @t, ghost = @ghost WHERE league = @lg AND level = @lv AND user_id = @uid",
-            ("lg", DbType.Int32), ("lv", DbType.Int32), ("uid", DbType.String), ("nick", DbType.String), ("t", DbType.Int32), ("ghost", DbType.String));
+            "UPDATE best SET nick = @nick, time_ms = @t, run_id = @run WHERE league = @lg AND level = @lv AND user_id = @uid",
+            ("lg", DbType.Int32), ("lv", DbType.Int32), ("uid", DbType.String), ("nick", DbType.String), ("t", DbType.Int32), ("run", DbType.Int64));
 
         var tree = new SortedDictionary<TreeKey, int>();
         var saved = new SortedDictionary<PlayerKey, long>();
         var bests = new int?[runs.Count];
+        var changes = new List<BestChange>();
         for (var i = 0; i < runs.Count; i++)
         {
             var run = runs[i];
-            await insertRun.Set(0, run.league).Set(1, run.level).Set(2, run.userId).Set(3, run.nick).Set(4, run.skin)
-                .Set(5, run.trail).Set(6, run.timeMs).Set(7, run.ghost).Set(8, run.version).Set(9, at).ExecuteAsync(ct);
-            await player.Set(0, run.userId).Set(1, run.nick).Set(2, run.skin).Set(3, run.trail).ExecuteAsync(ct);
+            var runId = await insertRun.Set(0, run.league).Set(1, run.level).Set(2, run.userId).Set(3, run.nick).Set(4, run.skin)
+                .Set(5, run.trail).Set(6, run.timeMs).Set(7, run.ghost).Set(8, run.version).Set(9, at).ScalarAsync(ct)
+                ?? throw new InvalidOperationException("the database gave the new run no id");
+            // How a player shows is their latest upload's: within a batch (sorted by player, in upload order) their last.
+            if (i + 1 == runs.Count || runs[i + 1].userId != run.userId)
+                await player.Set(0, run.userId).Set(1, run.nick).Set(2, run.skin).Set(3, run.trail).ExecuteAsync(ct);
 
             var old = (int?)await readBest.Set(0, run.league).Set(1, run.level).Set(2, run.userId).ScalarAsync(ct);
             if (run.timeMs is not { } time)
@@ -67,16 +79,18 @@ internal static class RunBatch
             }
             if (old is null)
             {
-                if (await claim.Set(0, run.league).Set(1, run.level).Set(2, run.userId).Set(3, run.nick).Set(4, time).Set(5, run.ghost).ExecuteAsync(ct) == 0)
+                if (await claim.Set(0, run.league).Set(1, run.level).Set(2, run.userId).Set(3, run.nick).Set(4, time).Set(5, runId).ExecuteAsync(ct) == 0)
                     throw new RetryBatchException(); // another server claimed the row since our read
                 Move(tree, run.league, run.level, null, time);
+                changes.Add(new BestChange(run.league, run.level, run.userId, null, time, runId, run.nick, run.ghost));
                 Add(saved, run.league, run.userId, RunStore.MissingLevelMs - time);
                 bests[i] = time;
             }
             else if (time < old.Value)
             {
-                await update.Set(0, run.league).Set(1, run.level).Set(2, run.userId).Set(3, run.nick).Set(4, time).Set(5, run.ghost).ExecuteAsync(ct);
+                await update.Set(0, run.league).Set(1, run.level).Set(2, run.userId).Set(3, run.nick).Set(4, time).Set(5, runId).ExecuteAsync(ct);
                 Move(tree, run.league, run.level, old.Value, time);
+                changes.Add(new BestChange(run.league, run.level, run.userId, old.Value, time, runId, run.nick, run.ghost));
                 Add(saved, run.league, run.userId, old.Value - time);
                 bests[i] = time;
             }
@@ -94,10 +108,11 @@ internal static class RunBatch
         }
         await ApplyTreeAsync(dialect, c, tx, tree, ct);
 
+        if (!countRanks) return new BatchOutcome(bests, null, changes);
         var ranks = new int?[runs.Count];
         var faster = await CountFasterAsync(dialect, c, tx, runs, bests, ct);
         for (var i = 0; i < runs.Count; i++) ranks[i] = bests[i] is null ? null : 1 + faster[i];
-        return ranks;
+        return new BatchOutcome(bests, ranks, changes);
     }
 
     private static void Move(SortedDictionary<TreeKey, int> tree, int league, int level, int? fromMs, int toMs)
@@ -119,17 +134,8 @@ internal static class RunBatch
     {
         var changed = tree.Where(kv => kv.Value != 0).ToList();
         if (changed.Count == 0) return;
+        // (PostgreSQL writes its batches as arrays: RunBatch.Postgres.cs.)
         const string upsert = " ON CONFLICT (league, level, node) DO UPDATE SET count = rank_tree.count + excluded.count";
-        if (dialect.hasArrays)
-        {
-            // One round trip for the whole batch; unnest keeps the arrays' (sorted) order.
-            await using var cmd = Sql.Command(c, tx,
-                "INSERT INTO rank_tree (league, level, node, count) SELECT * FROM unnest(@lg::int[], @lv::int[], @n::int[], @d::int[])" + upsert,
-                ("lg", changed.Select(kv => kv.Key.league).ToArray()), ("lv", changed.Select(kv => kv.Key.level).ToArray()),
-                ("n", changed.Select(kv => kv.Key.node).ToArray()), ("d", changed.Select(kv => kv.Value).ToArray()));
-            await cmd.ExecuteNonQueryAsync(ct);
-            return;
-        }
         await using var node = new Statement(c, tx, "INSERT INTO rank_tree (league, level, node, count) VALUES (@lg, @lv, @n, @d)" + upsert,
             ("lg", DbType.Int32), ("lv", DbType.Int32), ("n", DbType.Int32), ("d", DbType.Int32));
         foreach (var (key, delta) in changed) await node.Set(0, key.league).Set(1, key.level).Set(2, key.node).Set(3, delta).ExecuteAsync(ct);
@@ -194,8 +200,12 @@ internal static class RunBatch
     }
 }
 
+/// <summary>A written batch: each run's best time afterwards, the ranks when counted, and the best runs it moved in order.</summary>
+internal sealed record BatchOutcome(int?[] bests, int?[]? ranks, List<BestChange> changes);
+
 /// <summary>The batch met a row another server wrote since it looked: it is rolled back and written again.</summary>
 internal sealed class RetryBatchException : Exception
 {
     public RetryBatchException() : base("a row changed under the batch") { }
 }
+

@@ -4,8 +4,11 @@ using System.Globalization;
 namespace OrvanKite.Server.Storage;
 
 /// <summary>
-/// Runs, best times, ranks and the league totals, in SQLite or PostgreSQL. The server holds nothing
-/// between requests: every answer comes from the database, so any number of servers can share one.
+/// Runs, best times, ranks and the league totals, in SQLite or PostgreSQL. On PostgreSQL the server
+/// holds nothing another server's write could make wrong: lists and ranks come from the database, and
+/// only the runs' own texts (which never change) are cached, so any number of servers can share one.
+/// On SQLite the server process is the file's only writer, so it keeps every level's best runs in
+/// memory as well (<see cref="BestIndex"/>) and answers ghost lists and ranks from there.
 /// </summary>
 public sealed class RunStore
 {
@@ -15,21 +18,64 @@ public sealed class RunStore
     private readonly SqlDialect m_dialect;
     private readonly RunWriter m_writer;
 
-    public RunStore(SqlDialect dialect)
+    public const long DefaultCacheBytes = 128L << 20;
+
+    /// <param name="cacheBytes">The most memory the cache of ghost-list entries takes.</param>
+    public RunStore(SqlDialect dialect, long cacheBytes = DefaultCacheBytes)
     {
         m_dialect = dialect;
-        Migrations.Apply(dialect);
-        m_writer = new RunWriter(dialect);
-        if (dialect.keepsReaders) m_readers = new GhostReaders(dialect, keep: 64);
+        m_writerLock = LockAsSoleWriter(dialect);
+        try
+        {
+            Migrations.Apply(dialect);
+            if (dialect.soleWriter)
+            {
+                using var c = dialect.Open();
+                m_index = BestIndex.LoadAsync(c, CancellationToken.None).GetAwaiter().GetResult();
+            }
+        }
+        catch
+        {
+            m_writerLock?.Dispose(); // a store that never started holds nothing
+            throw;
+        }
+        m_cache = new RecordCache(cacheBytes);
+        m_writer = new RunWriter(dialect, m_index, m_cache);
+        m_readers = new GhostReaders(dialect, keep: 64);
     }
 
-    private readonly GhostReaders? m_readers;
+    private FileStream? m_writerLock;
+
+    /// <summary>
+    /// The lock that makes this store its database's only writer, held until it stops. A second
+    /// process on the same SQLite file would never see this one's new bests in its memory: it is refused.
+    /// </summary>
+    private static FileStream? LockAsSoleWriter(SqlDialect dialect)
+    {
+        if (dialect.writerLockPath is not { } path) return null;
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException("Another server process holds " + path +
+                ". One server process per SQLite file; for several instances use PostgreSQL (--db).");
+        }
+    }
+
+    private readonly GhostReaders m_readers;
+    private readonly RecordCache m_cache;
+    private readonly BestIndex? m_index;
+
+    internal RecordCache cache => m_cache;
 
     /// <summary>Writes the uploads still queued and takes no more (the server calls this as it stops).</summary>
     public async ValueTask FlushAndStopAsync()
     {
         await m_writer.DisposeAsync();
-        if (m_readers is not null) await m_readers.CloseAsync();
+        await m_readers.CloseAsync();
+        Interlocked.Exchange(ref m_writerLock, null)?.Dispose();
     }
 
     public string databaseKind => m_dialect.name;
@@ -43,6 +89,7 @@ public sealed class RunStore
     /// <summary>1 + the players strictly faster than <paramref name="timeMs"/> on the level.</summary>
     public async Task<int> RankOfTimeAsync(int league, int level, int timeMs, CancellationToken ct)
     {
+        if (m_index is not null) return 1 + m_index.CountBelow(league, level, timeMs);
         await using var c = await m_dialect.OpenAsync(ct);
         await using var count = RunBatch.RankCount(c, null);
         return 1 + await RunBatch.CountFasterAsync(count, league, level, timeMs, ct);
@@ -54,10 +101,62 @@ public sealed class RunStore
     /// </summary>
     public async Task<List<GhostRow>> GhostsNearAsync(int league, int level, int timeMs, int faster, int slower, int withoutTime, CancellationToken ct)
     {
-        if (m_readers is not null) return await m_readers.ReadAsync(league, level, timeMs, faster, slower, withoutTime, ct);
-        // PostgreSQL keeps each pooled connection's statements prepared itself.
-        await using var reader = await GhostReader.OpenAsync(m_dialect, ct);
-        return await reader.ReadAsync(league, level, timeMs, faster, slower, withoutTime, ct);
+        var rows = new List<GhostRow>();
+        foreach (var entry in await GhostEntriesAsync(league, level, timeMs, faster, slower, withoutTime, ct))
+        {
+            using var e = System.Text.Json.JsonDocument.Parse(entry);
+            rows.Add(new GhostRow(e.RootElement.GetProperty("nick").GetString()!, e.RootElement.GetProperty("ghost").GetString()!));
+        }
+        return rows;
+    }
+
+    /// <summary>The same list as answer entries ({"nick","ghost"} each), ready to be joined into the answer.</summary>
+    public async Task<List<byte[]>> GhostEntriesAsync(int league, int level, int timeMs, int faster, int slower, int withoutTime, CancellationToken ct)
+    {
+        (faster, slower) = timeMs <= 0 ? (0, withoutTime) : (Math.Max(0, faster), Math.Max(0, slower + 1));
+        var ids = new List<long>(faster + slower);
+        if (m_index is not null)
+        {
+            m_index.Around(league, level, timeMs, faster, slower, ids);
+            if (Cached(ids) is { } all) return all; // the usual case: no database read at all
+            return await m_readers.UseAsync(reader => Entries(reader, ids, ct), ct);
+        }
+        return await m_readers.UseAsync(async reader =>
+        {
+            await reader.ReadIdsAsync(league, level, timeMs, faster, slower, ids, ct);
+            return Cached(ids) ?? await Entries(reader, ids, ct);
+        }, ct);
+    }
+
+    private List<byte[]>? Cached(List<long> ids)
+    {
+        var entries = new List<byte[]>(ids.Count);
+        foreach (var id in ids)
+        {
+            if (!m_cache.TryGet(id, out var entry)) return null;
+            entries.Add(entry);
+        }
+        return entries;
+    }
+
+    /// <summary>The entries of the runs, reading those the cache does not hold (and keeping them there).</summary>
+    private async Task<List<byte[]>> Entries(GhostReader reader, List<long> ids, CancellationToken ct)
+    {
+        var known = new Dictionary<long, byte[]>();
+        var missing = new List<long>();
+        foreach (var id in ids)
+            if (m_cache.TryGet(id, out var entry)) known[id] = entry;
+            else missing.Add(id);
+        await reader.ReadTextsAsync(missing, (id, nick, ghost) =>
+        {
+            var entry = Endpoints.GhostAnswer.Entry(nick, ghost);
+            m_cache.Put(id, entry);
+            known[id] = entry;
+        }, ct);
+        var entries = new List<byte[]>(ids.Count);
+        foreach (var id in ids)
+            if (known.TryGetValue(id, out var entry)) entries.Add(entry);
+        return entries;
     }
 
     /// <summary>The league's players by total time over its levels (1800 s where they have none), best first.</summary>

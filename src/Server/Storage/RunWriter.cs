@@ -20,9 +20,18 @@ internal sealed class RunWriter : IAsyncDisposable
 
     private sealed record Pending(StoredRun run, TaskCompletionSource<int?> done);
 
-    public RunWriter(SqlDialect dialect)
+    private readonly BestIndex? m_index;
+    private readonly RecordCache m_cache;
+
+    /// <summary>
+    /// With an <paramref name="index"/> (the store is its database's only writer) each committed batch's
+    /// best changes move it before the uploads are answered, and the ranks are counted from it.
+    /// </summary>
+    public RunWriter(SqlDialect dialect, BestIndex? index, RecordCache cache)
     {
         m_dialect = dialect;
+        m_index = index;
+        m_cache = cache;
         m_loop = Task.Run(LoopAsync);
     }
 
@@ -64,12 +73,12 @@ internal sealed class RunWriter : IAsyncDisposable
     {
         // Two uploads of one player keep their order; otherwise by player, so batches of two servers lock rows alike.
         var runs = batch.Select(p => p.run).OrderBy(r => r.userId, StringComparer.Ordinal).ToList();
-        int?[] ranks;
+        BatchOutcome outcome;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                ranks = await WriteOnceAsync(runs);
+                outcome = await WriteOnceAsync(runs);
                 break;
             }
             catch (Exception e) when (attempt < Attempts && IsRetryable(e))
@@ -78,20 +87,67 @@ internal sealed class RunWriter : IAsyncDisposable
                 await Task.Delay(Random.Shared.Next(2, 10) * attempt);
             }
         }
+        var ranks = Committed(runs, outcome);
         var byRun = new Dictionary<StoredRun, int?>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < runs.Count; i++) byRun[runs[i]] = ranks[i];
         foreach (var p in batch) p.done.TrySetResult(byRun[p.run]);
+        // Once the uploads are answered: the new bests' entries, which the ghost lists will ask for next.
+        // The batch is committed, so nothing here may fail it (it would be written again); a text the
+        // answer's writer refuses is left to the query that reads it.
+        foreach (var change in outcome.changes)
+        {
+            try { m_cache.Put(change.runId, Endpoints.GhostAnswer.Entry(change.nick, change.ghost)); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
+        }
     }
 
-    private async Task<int?[]> WriteOnceAsync(IReadOnlyList<StoredRun> runs)
+    /// <summary>After the commit, before any upload of the batch is answered: the new bests move the index, and the ranks are counted there.</summary>
+    private int?[] Committed(IReadOnlyList<StoredRun> runs, BatchOutcome outcome)
+    {
+        if (m_index is not null)
+            foreach (var change in outcome.changes) m_index.Move(change);
+        if (outcome.ranks is { } counted) return counted;
+        var ranks = new int?[runs.Count];
+        for (var i = 0; i < runs.Count; i++)
+            if (outcome.bests[i] is { } best) ranks[i] = 1 + m_index!.CountBelow(runs[i].league, runs[i].level, best);
+        return ranks;
+    }
+
+    private async Task<BatchOutcome> WriteOnceAsync(IReadOnlyList<StoredRun> runs)
     {
         using var writing = await m_dialect.EnterWriteAsync(CancellationToken.None);
-        await using var c = await m_dialect.OpenAsync(CancellationToken.None);
-        m_dialect.PrepareWrite(c);
+        // The only writer of a SQLite file keeps one connection, and with it the pages it wrote last in its cache.
+        var own = m_dialect.soleWriter;
+        var c = own && m_connection is not null ? m_connection : await m_dialect.OpenAsync(CancellationToken.None);
+        if (c != m_connection)
+        {
+            m_dialect.PrepareWrite(c);
+            if (own) m_connection = c;
+        }
+        try
+        {
+            return await WriteOnceAsync(c, runs);
+        }
+        catch when (own)
+        {
+            m_connection = null; // a connection that failed half-way is not trusted again
+            await c.DisposeAsync();
+            throw;
+        }
+        finally
+        {
+            if (!own) await c.DisposeAsync();
+        }
+    }
+
+    private DbConnection? m_connection;
+
+    private async Task<BatchOutcome> WriteOnceAsync(DbConnection c, IReadOnlyList<StoredRun> runs)
+    {
         await using var tx = await c.BeginTransactionAsync();
-        var ranks = await RunBatch.WriteAsync(m_dialect, c, tx, runs, CancellationToken.None);
+        var outcome = await RunBatch.WriteAsync(m_dialect, c, tx, runs, countRanks: m_index is null, CancellationToken.None);
         await tx.CommitAsync();
-        return ranks;
+        return outcome;
     }
 
     private static bool IsRetryable(Exception e) =>
@@ -104,5 +160,6 @@ internal sealed class RunWriter : IAsyncDisposable
     {
         m_queue.Writer.TryComplete();
         await m_loop;
+        if (m_connection is not null) await m_connection.DisposeAsync();
     }
 }

@@ -15,10 +15,19 @@ public abstract class SqlDialect
     public abstract string autoId { get; }
     /// <summary>Options for a table of few rows updated all the time (the rank tree's upper nodes).</summary>
     public virtual string hotRowTable => "";
+    /// <summary>A file the sole writer holds locked while it runs, so a second process on the same database is refused; none when several may share it.</summary>
+    public virtual string? writerLockPath => null;
+    /// <summary>Options for a table looked up by its primary key alone (SQLite: the key is the table, no rowid beside it).</summary>
+    public virtual string keyedTable => "";
     /// <summary>True when a statement can take arrays of values (unnest), so a batch's rows go in one round trip.</summary>
     public virtual bool hasArrays => false;
     /// <summary>True when the server should keep read connections open with their statements compiled (the database does not).</summary>
     public virtual bool keepsReaders => false;
+    /// <summary>
+    /// True when this process is the database's only writer (a SQLite file: one server process per file),
+    /// so the store may keep the best runs in memory and answer from there. Several servers share PostgreSQL.
+    /// </summary>
+    public virtual bool soleWriter => false;
     /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
     public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
 
@@ -36,9 +45,12 @@ public sealed class SqliteDialect : SqlDialect
 {
     private readonly string m_connection;
 
+    private readonly string m_path;
+
     public SqliteDialect(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        m_path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(m_path)!);
         m_connection = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -56,6 +68,10 @@ public sealed class SqliteDialect : SqlDialect
 
     public override string name => "sqlite";
     public override bool keepsReaders => true;
+    public override bool soleWriter => true;
+    public override string keyedTable => " WITHOUT ROWID";
+    public override string? writerLockPath => Path.Combine(Path.GetDirectoryName(m_path)!, Path.GetFileNameWithoutExtension(m_path) + "-writer.lock");
+    public string path => m_path;
 
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
@@ -92,7 +108,8 @@ public sealed class SqliteDialect : SqlDialect
     public override void PrepareWrite(DbConnection connection)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=FULL";
+        // The writer's own page cache (64 MB; SQLite's default is 2 MB) keeps the indexes it keeps writing to in memory.
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA cache_size=-65536;";
         cmd.ExecuteNonQuery();
     }
 

@@ -1,0 +1,141 @@
+using System.Data.Common;
+using System.Globalization;
+using Npgsql;
+
+namespace OrvanKite.Server.Storage;
+
+/// <summary>
+/// The batch on PostgreSQL in a few round trips, whatever its size: the new run ids and the best
+/// rows the batch touches (locked, in key order) in one; every write as arrays in a second; the
+/// ranks in a third; then the commit. Per-statement round trips would otherwise cost several for each upload.
+/// </summary>
+internal static partial class RunBatch
+{
+    private readonly record struct BestKey(int league, int level, string userId);
+
+    private sealed record FinalBest(BestKey key, string nick, int timeMs, long runId);
+
+    private static async Task<BatchOutcome> WritePostgresAsync(SqlDialect dialect, DbConnection connection, DbTransaction transaction, IReadOnlyList<StoredRun> runs, CancellationToken ct)
+    {
+        var c = (NpgsqlConnection)connection;
+        var tx = (NpgsqlTransaction)transaction;
+        var keys = runs.Select(r => new BestKey(r.league, r.level, r.userId)).Distinct().ToList();
+
+        // 1. Ids for the new runs, and the bests they may move, locked until the commit.
+        var ids = new List<long>(runs.Count);
+        var current = new Dictionary<BestKey, int>();
+        await using (var first = new NpgsqlBatch(c, tx))
+        {
+            first.BatchCommands.Add(Command("SELECT nextval(pg_get_serial_sequence('runs', 'id')) FROM generate_series(1, $1)", runs.Count));
+            first.BatchCommands.Add(Command(
+                "SELECT b.league, b.level, b.user_id, b.time_ms FROM best b " +
+                "JOIN unnest($1::int[], $2::int[], $3::text[]) AS q(lg, lv, uid) ON b.league = q.lg AND b.level = q.lv AND b.user_id = q.uid " +
+                "ORDER BY b.league, b.level, b.user_id FOR UPDATE OF b",
+                keys.Select(k => k.league).ToArray(), keys.Select(k => k.level).ToArray(), keys.Select(k => k.userId).ToArray()));
+            await using var r = await first.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) ids.Add(r.GetInt64(0));
+            await r.NextResultAsync(ct);
+            while (await r.ReadAsync(ct)) current[new BestKey(r.GetInt32(0), r.GetInt32(1), r.GetString(2))] = r.GetInt32(3);
+        }
+        if (ids.Count != runs.Count) throw new InvalidOperationException("the database gave " + ids.Count + " ids for " + runs.Count + " runs");
+        var existed = new HashSet<BestKey>(current.Keys);
+
+        // 2. What the batch does, worked out here in upload order.
+        var tree = new SortedDictionary<TreeKey, int>();
+        var saved = new SortedDictionary<PlayerKey, long>();
+        var bests = new int?[runs.Count];
+        var changes = new List<BestChange>();
+        var final = new Dictionary<BestKey, FinalBest>();
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var key = new BestKey(run.league, run.level, run.userId);
+            int? old = current.TryGetValue(key, out var o) ? o : null;
+            if (run.timeMs is not { } time || (old is { } was && time >= was))
+            {
+                bests[i] = old;
+                continue;
+            }
+            current[key] = time;
+            final[key] = new FinalBest(key, run.nick, time, ids[i]);
+            Move(tree, run.league, run.level, old, time);
+            Add(saved, run.league, run.userId, (old ?? RunStore.MissingLevelMs) - time);
+            changes.Add(new BestChange(run.league, run.level, run.userId, old, time, ids[i], run.nick, run.ghost));
+            bests[i] = time;
+        }
+
+        // 3. Every write in one round trip.
+        var at = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        await using (var writes = new NpgsqlBatch(c, tx))
+        {
+            writes.BatchCommands.Add(Command(
+                "INSERT INTO runs (id, league, level, user_id, nick, skin, trail, time_ms, ghost, version, created_at) " +
+                "SELECT * FROM unnest($1::bigint[], $2::int[], $3::int[], $4::text[], $5::text[], $6::int[], $7::int[], $8::int[], $9::text[], $10::text[], $11::text[])",
+                ids.ToArray(), runs.Select(r => r.league).ToArray(), runs.Select(r => r.level).ToArray(), runs.Select(r => r.userId).ToArray(),
+                runs.Select(r => r.nick).ToArray(), runs.Select(r => r.skin).ToArray(), runs.Select(r => r.trail).ToArray(),
+                runs.Select(r => r.timeMs).ToArray(), runs.Select(r => r.ghost).ToArray(), runs.Select(r => r.version).ToArray(),
+                runs.Select(_ => at).ToArray()));
+            // How a player shows is their latest upload's: within the batch (sorted by player, in upload order) their last.
+            var shown = runs.Where((r, i) => i + 1 == runs.Count || runs[i + 1].userId != r.userId).ToList();
+            writes.BatchCommands.Add(Command(
+                "INSERT INTO players (user_id, nick, skin, trail) SELECT * FROM unnest($1::text[], $2::text[], $3::int[], $4::int[]) " +
+                "ON CONFLICT (user_id) DO UPDATE SET nick = excluded.nick, skin = excluded.skin, trail = excluded.trail " +
+                "WHERE players.nick <> excluded.nick OR players.skin <> excluded.skin OR players.trail <> excluded.trail",
+                shown.Select(r => r.userId).ToArray(), shown.Select(r => r.nick).ToArray(), shown.Select(r => r.skin).ToArray(), shown.Select(r => r.trail).ToArray()));
+            // In key order, as every server writes them, so two batches meeting on a row wait rather than deadlock.
+            var ordered = final.Values.OrderBy(f => f.key.league).ThenBy(f => f.key.level).ThenBy(f => f.key.userId, StringComparer.Ordinal).ToList();
+            var claims = ordered.Where(f => !existed.Contains(f.key)).ToList();
+            var moved = ordered.Where(f => existed.Contains(f.key)).ToList();
+            var claim = -1;
+            if (claims.Count > 0)
+            {
+                claim = writes.BatchCommands.Count;
+                writes.BatchCommands.Add(Command(
+                    "INSERT INTO best (league, level, user_id, nick, time_ms, run_id) " +
+                    "SELECT * FROM unnest($1::int[], $2::int[], $3::text[], $4::text[], $5::int[], $6::bigint[]) ON CONFLICT (league, level, user_id) DO NOTHING",
+                    BestArrays(claims)));
+            }
+            if (moved.Count > 0)
+                writes.BatchCommands.Add(Command(
+                    "UPDATE best b SET nick = q.nick, time_ms = q.t, run_id = q.run " +
+                    "FROM unnest($1::int[], $2::int[], $3::text[], $4::text[], $5::int[], $6::bigint[]) AS q(lg, lv, uid, nick, t, run) " +
+                    "WHERE b.league = q.lg AND b.level = q.lv AND b.user_id = q.uid",
+                    BestArrays(moved)));
+            var totals = saved.Where(kv => kv.Value != 0).ToList();
+            if (totals.Count > 0)
+                writes.BatchCommands.Add(Command(
+                    "INSERT INTO league_totals (league, user_id, saved_ms) SELECT * FROM unnest($1::int[], $2::text[], $3::bigint[]) " +
+                    "ON CONFLICT (league, user_id) DO UPDATE SET saved_ms = league_totals.saved_ms + excluded.saved_ms",
+                    totals.Select(kv => kv.Key.league).ToArray(), totals.Select(kv => kv.Key.userId).ToArray(), totals.Select(kv => kv.Value).ToArray()));
+            var nodes = tree.Where(kv => kv.Value != 0).ToList();
+            if (nodes.Count > 0)
+                writes.BatchCommands.Add(Command(
+                    "INSERT INTO rank_tree (league, level, node, count) SELECT * FROM unnest($1::int[], $2::int[], $3::int[], $4::int[]) " +
+                    "ON CONFLICT (league, level, node) DO UPDATE SET count = rank_tree.count + excluded.count",
+                    nodes.Select(kv => kv.Key.league).ToArray(), nodes.Select(kv => kv.Key.level).ToArray(),
+                    nodes.Select(kv => kv.Key.node).ToArray(), nodes.Select(kv => kv.Value).ToArray()));
+            await writes.ExecuteNonQueryAsync(ct);
+            if (claim >= 0 && writes.BatchCommands[claim].RecordsAffected != claims.Count)
+                throw new RetryBatchException(); // another server claimed one of the rows since our read
+        }
+
+        // 4. The ranks, counted in the tree as the batch left it.
+        var ranks = new int?[runs.Count];
+        var faster = await CountFasterAsync(dialect, c, tx, runs, bests, ct);
+        for (var i = 0; i < runs.Count; i++) ranks[i] = bests[i] is null ? null : 1 + faster[i];
+        return new BatchOutcome(bests, ranks, changes);
+    }
+
+    private static object[] BestArrays(List<FinalBest> rows) =>
+    [
+        rows.Select(f => f.key.league).ToArray(), rows.Select(f => f.key.level).ToArray(), rows.Select(f => f.key.userId).ToArray(),
+        rows.Select(f => f.nick).ToArray(), rows.Select(f => f.timeMs).ToArray(), rows.Select(f => f.runId).ToArray(),
+    ];
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var v in values) cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        return cmd;
+    }
+}
