@@ -21,12 +21,15 @@ internal sealed class AutoplayWorkers : IDisposable
     public static int DefaultCount => Math.Clamp(Environment.ProcessorCount, 1, DefaultMost);
 
     private readonly Worker?[] m_workers;
+    private readonly TextWriter m_log;
 
-    /// <summary>Starts <paramref name="count"/> workers, their data folders under <paramref name="scratch"/>.</summary>
-    public AutoplayWorkers(int count, string scratch, string? settingsFile = null)
+    /// <summary>Starts <paramref name="count"/> workers, their data folders under <paramref name="scratch"/>; what they log goes to <paramref name="log"/> (the console by default).</summary>
+    public AutoplayWorkers(int count, string scratch, string? settingsFile = null, TextWriter? log = null)
     {
+        m_log = log ?? Console.Out;
         m_workers = new Worker?[count];
-        for (var k = 0; k < count; k++) m_workers[k] = Worker.Start(k, Path.Combine(scratch, "worker-" + k.ToString(CultureInfo.InvariantCulture)), settingsFile);
+        for (var k = 0; k < count; k++)
+            m_workers[k] = Worker.Start(k, Path.Combine(scratch, "worker-" + k.ToString(CultureInfo.InvariantCulture)), settingsFile, m_log);
     }
 
     /// <summary>Workers alive.</summary>
@@ -61,7 +64,7 @@ internal sealed class AutoplayWorkers : IDisposable
                 results[index] = (outcome, log);
                 while (printed < jobs.Count && results[printed] is { } r)
                 {
-                    if (r.log.Length > 0) Console.Out.Write(r.log);
+                    if (r.log.Length > 0) m_log.Write(r.log);
                     done(jobs[printed], r.outcome);
                     results[printed++] = null;
                 }
@@ -101,20 +104,22 @@ internal sealed class AutoplayWorkers : IDisposable
         private readonly int m_id;
         private readonly Process m_process;
         private readonly StringBuilder m_log = new();
+        private readonly TextWriter m_tail;
 
-        private Worker(int id, Process process)
+        private Worker(int id, Process process, TextWriter tail)
         {
             m_id = id;
             m_process = process;
+            m_tail = tail;
         }
 
-        public static Worker? Start(int id, string dataDir, string? settingsFile)
+        public static Worker? Start(int id, string dataDir, string? settingsFile, TextWriter tail)
         {
             try
             {
                 Directory.CreateDirectory(dataDir);
                 var process = Process.Start(StartInfo(dataDir, settingsFile)) ?? throw new InvalidOperationException("no process");
-                return new Worker(id, process);
+                return new Worker(id, process, tail);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
@@ -166,7 +171,7 @@ internal sealed class AutoplayWorkers : IDisposable
                 {
                     m_process.StandardInput.Close();
                     var tail = m_process.StandardOutput.ReadToEnd();
-                    if (tail.Length > 0) Console.Out.Write(tail);
+                    if (tail.Length > 0) m_tail.Write(tail);
                     m_process.WaitForExit();
                 }
             }
