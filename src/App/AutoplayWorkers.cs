@@ -180,6 +180,8 @@ internal sealed class AutoplayWorkers : IDisposable
         }
     }
 
+    private const string TierDelayVariable = "DOTNET_TC_CallCountingDelayMs";
+
     private static ProcessStartInfo StartInfo(string dataDir, string? settingsFile)
     {
         var info = new ProcessStartInfo
@@ -198,6 +200,10 @@ internal sealed class AutoplayWorkers : IDisposable
             info.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
             info.ArgumentList.Add(assembly);
         }
+        // A worker lives a second or two: the runtime's wait before it optimises the code that runs
+        // most (a pause for start-up to settle) would leave it flying unoptimised code for most of
+        // its life. Optimised or not, the code computes the same flights.
+        if (Environment.GetEnvironmentVariable(TierDelayVariable) is null) info.Environment[TierDelayVariable] = "0";
         foreach (var a in new[] { "--headless", AutoplayWorker.Option, "--data-dir", dataDir }) info.ArgumentList.Add(a);
         if (settingsFile is not null)
         {
