@@ -71,6 +71,8 @@ internal static class AutoplayRunner
         // The runs are independent, so other processes may fly them; a profile asked for by --data-dir
         // sees them all, so that batch stays in this process.
         var workers = options.dataDir is null ? Math.Min(options.workers ?? AutoplayWorkers.DefaultCount, jobs.Count) : 1;
+        if (options.dataDir is not null && options.workers > 1)
+            Console.Error.WriteLine("the runs are flown in this one process: they land in the profile of --data-dir");
         if (workers > 1) AutoplayWorkers.Fly(jobs, workers, options.settingsFile, Done);
         else
         {
