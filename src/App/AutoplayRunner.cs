@@ -43,11 +43,19 @@ internal static class AutoplayRunner
 
     private static int RunIn(AppOptions options)
     {
-        var main = StartScenes.LoadShipped();
-        if (main is null) return 1;
         League[] leagues = options.league == "all"
             ? [League.Newbie, League.Master, League.Expert]
             : [Enum.Parse<League>(options.league, ignoreCase: true)];
+        // The runs are independent, so other processes may fly them; a profile asked for by --data-dir
+        // sees them all, so that batch stays in this process. The workers start first: they read the
+        // bundle and boot while this process reads it too.
+        var most = leagues.Length * (options.levels?.Count ?? 1000);
+        var workers = options.dataDir is null ? Math.Min(options.workers ?? AutoplayWorkers.DefaultCount, most) : 1;
+        if (options.dataDir is not null && options.workers > 1)
+            Console.Error.WriteLine("the runs are flown in this one process: they land in the profile of --data-dir");
+        using var pool = workers > 1 ? new AutoplayWorkers(workers, Application.persistentDataPath, options.settingsFile) : null;
+        var main = StartScenes.LoadShipped();
+        if (main is null) return 1;
         var levels = 0;
         while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
         if (options.levels?.FirstOrDefault(n => n > levels) is > 0 and var missing)
@@ -68,12 +76,11 @@ internal static class AutoplayRunner
             if (o.steadyGhost is not null) ghosts.Add(("Steady " + job.league, o.steadyGhost));
             Console.WriteLine(job.Line(o));
         }
-        // The runs are independent, so other processes may fly them; a profile asked for by --data-dir
-        // sees them all, so that batch stays in this process.
-        var workers = options.dataDir is null ? Math.Min(options.workers ?? AutoplayWorkers.DefaultCount, jobs.Count) : 1;
-        if (options.dataDir is not null && options.workers > 1)
-            Console.Error.WriteLine("the runs are flown in this one process: they land in the profile of --data-dir");
-        if (workers > 1) AutoplayWorkers.Fly(jobs, workers, options.settingsFile, Done);
+        if (pool is not null)
+        {
+            pool.Fly(jobs, Done);
+            pool.Dispose(); // what the workers print as they stop comes before the count
+        }
         else
         {
             // The game boots once; every run after the first starts its level in the race already open.

@@ -36,16 +36,6 @@ internal sealed class AutoplayWorkers : IDisposable
     public int count => m_workers.Count(w => w is not null);
 
     /// <summary>
-    /// Flies <paramref name="jobs"/> in <paramref name="workers"/> processes started for them,
-    /// their data folders under the current data folder (see <see cref="Fly(IReadOnlyList{AutoplayJob}, Action{AutoplayJob, AutoplayOutcome})"/>).
-    /// </summary>
-    public static void Fly(IReadOnlyList<AutoplayJob> jobs, int workers, string? settingsFile, Action<AutoplayJob, AutoplayOutcome> done)
-    {
-        using var pool = new AutoplayWorkers(workers, Application.persistentDataPath, settingsFile);
-        pool.Fly(jobs, done);
-    }
-
-    /// <summary>
     /// Flies <paramref name="jobs"/> on the workers; <paramref name="done"/> is called once a job, in
     /// the jobs' order, under a lock (never from two threads at once), after the log lines its worker
     /// printed while flying it. A job whose worker stopped before answering is done as
