@@ -35,8 +35,9 @@ internal readonly record struct AutoplayJob(int levelIndex, League league, bool 
     }
 
     /// <summary>The line the batch prints for the job.</summary>
-    public string Line(in AutoplayOutcome o) => string.Create(CultureInfo.InvariantCulture,
-        $"{league} level {levelIndex + 1}: {(o.finished ? "finished" : "died")} {o.time:0.00} s {o.stars} stars");
+    public string Line(in AutoplayOutcome o) => o.lost
+        ? string.Create(CultureInfo.InvariantCulture, $"{league} level {levelIndex + 1}: not flown (its worker stopped)")
+        : string.Create(CultureInfo.InvariantCulture, $"{league} level {levelIndex + 1}: {(o.finished ? "finished" : "died")} {o.time:0.00} s {o.stars} stars");
 
     internal static void Steady(Autopilot pilot)
     {
@@ -57,8 +58,8 @@ internal readonly record struct AutoplayJob(int levelIndex, League league, bool 
 /// What a job gave: its run (finished, time, stars), the frames it flew (both pilots) and the ghost
 /// texts of its finished runs, nicknamed "Pilot LEAGUE" and "Steady LEAGUE".
 /// </summary>
-internal readonly record struct AutoplayOutcome(bool finished, float time, int stars, int frames, string? ghost, string? steadyGhost)
+internal readonly record struct AutoplayOutcome(bool finished, float time, int stars, int frames, string? ghost, string? steadyGhost, bool lost = false)
 {
     /// <summary>A job that never came back (its worker stopped): counted as a run that did not finish.</summary>
-    public static AutoplayOutcome Lost => new(false, 0f, 0, 0, null, null);
+    public static AutoplayOutcome Lost => new(false, 0f, 0, 0, null, null, lost: true);
 }

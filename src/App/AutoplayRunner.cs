@@ -76,7 +76,8 @@ internal static class AutoplayRunner
             if (o.steadyGhost is not null) ghosts.Add(("Steady " + job.league, o.steadyGhost));
             Console.WriteLine(job.Line(o));
         }
-        if (pool is not null)
+        // No worker that started: the runs are flown here after all.
+        if (pool is { count: > 0 })
         {
             pool.Fly(jobs, Done);
             pool.Dispose(); // what the workers print as they stop comes before the count

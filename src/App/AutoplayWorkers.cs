@@ -73,10 +73,9 @@ internal sealed class AutoplayWorkers : IDisposable
             t.Start();
         }
         foreach (var t in threads) t.Join();
-        // Whatever no worker lived to fly.
+        // Whatever no worker lived to fly (anything flown after it is passed on with it).
         lock (gate)
-            for (var i = printed; i < jobs.Count; i++)
-                if (results[i] is null) Post(i, AutoplayOutcome.Lost, "");
+            while (printed < jobs.Count) Post(printed, AutoplayOutcome.Lost, "");
     }
 
     /// <summary>Ends the workers (the end of their input) and passes on what they printed after their last job.</summary>
