@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using OrvanKite.App;
 using OrvanKite.App.Demos;
 using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
@@ -38,7 +39,7 @@ internal static class LevelsBench
         var gen2 = GC.CollectionCount(2);
         var b = FlyAll(main, levels, [League.Newbie, League.Master, League.Expert]);
         Measure.Report("race.levels.runs_finished", b.finished, $"of {b.runs} runs");
-        Measure.Report("race.levels.sim_seconds_per_wall_second", b.simulated / b.wall, "x");
+        Measure.Report("race.levels.sim_seconds_per_wall_second", b.simulated / b.wall, "x (one thread)");
         Measure.Report("race.levels.wall", b.wall, "s");
         Measure.Report("race.levels.worst_frame.flying", b.worstFlying, $"ms (level {b.worstFlyingLevel})");
         Measure.Report("race.levels.flying_frames_over_4ms", b.flyingOver4ms, $"of {b.simulated / Time.fixedDeltaTime:0} frames");
@@ -51,6 +52,47 @@ internal static class LevelsBench
         Measure.Report("race.levels.worst_frame.before_launch", b.worstBefore, $"ms (level {b.worstBeforeLevel}; opening the level counts as one frame; the first run's opening boots the game)");
         Measure.Report("race.levels.gc_pause", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, $"ms ({GC.CollectionCount(2) - gen2} full collections)");
         GridBuilds(main, levels);
+        Parallel(levels);
+    }
+
+    // The same batch flown by worker processes, as the command line flies it by default: once from
+    // their start (each worker boots the game and compiles its code), then again on the same workers.
+    private static void Parallel(int levels)
+    {
+        var workers = AutoplayWorkers.DefaultCount;
+        var scratch = Directory.CreateTempSubdirectory("orvankite-bench-workers-");
+        try
+        {
+            var jobs = AutoplayJob.All([League.Newbie, League.Master, League.Expert], levels, ghosts: false);
+            var sw = Stopwatch.StartNew();
+            using var pool = new AutoplayWorkers(workers, scratch.FullName, log: TextWriter.Null);
+            var cold = FlyAll(pool, jobs);
+            var coldWall = sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            var warm = FlyAll(pool, jobs);
+            var warmWall = sw.Elapsed.TotalSeconds;
+            Measure.Report("race.levels.parallel.runs_finished", warm.finished, $"of {jobs.Count} runs ({pool.count} worker processes)");
+            Measure.Report("race.levels.parallel.sim_seconds_per_wall_second", warm.simulated / warmWall, $"x ({workers} worker processes, after one batch on them)");
+            Measure.Report("race.levels.parallel.wall", warmWall, "s");
+            Measure.Report("race.levels.parallel_from_start.sim_seconds_per_wall_second", cold.simulated / coldWall, $"x ({workers} worker processes started, booted and compiled inside the figure, as the command line runs)");
+            Measure.Report("race.levels.parallel_from_start.wall", coldWall, "s");
+        }
+        finally
+        {
+            try { scratch.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static (int finished, double simulated) FlyAll(AutoplayWorkers pool, IReadOnlyList<AutoplayJob> jobs)
+    {
+        int finished = 0, frames = 0;
+        pool.Fly(jobs, (_, o) =>
+        {
+            if (o.finished) finished++;
+            frames += o.frames;
+        });
+        return (finished, frames * (double)Time.fixedDeltaTime);
     }
 
     private readonly record struct Batch(int runs, int finished, double simulated, double wall, double worstFlying, int worstFlyingLevel, double worstBefore, int worstBeforeLevel, int flyingOver4ms,

@@ -20,6 +20,12 @@ public sealed record AppOptions
     public string? timesFile { get; init; }
     public string? ghostsFile { get; init; }
     public string? ghostsOut { get; init; }
+    /// <summary>With --autoplay all: how many processes fly the runs at once (1 flies them in this process); none: one per core, at most <see cref="AutoplayWorkers.DefaultMost"/>.</summary>
+    public int? workers { get; init; }
+    /// <summary>With --autoplay all: only these levels (1-based), in the batch's usual order.</summary>
+    public IReadOnlyList<int>? levels { get; init; }
+    /// <summary>Not in the usage text: flies the runs another batch hands it on its standard input (one of the workers of --workers).</summary>
+    public bool autoplayWorker { get; init; }
     public string? settingsFile { get; init; }
     public string? screen { get; init; }
     /// <summary>Flies the shipped rivals' runs and writes the ranking database to this file (a developer's tool).</summary>
@@ -58,6 +64,10 @@ public sealed record AppOptions
                              server answers it) instead of the ranking back end's
           --ghosts-out FILE  with --autoplay all: add each finished run to the ghost list FILE,
                              flown by two pilots per league
+          --levels LIST      with --autoplay all: only these levels (1-based, comma-separated: 1,19,28)
+          --workers N        with --autoplay all: fly the runs in N processes at once (default: one
+                             per core, at most 8; 1 flies them all in this one; the lines and files
+                             come out the same either way)
           --settings FILE    read the deployment settings (addresses, shared keys) from FILE
                              instead of the settings.json beside the executable
           --screen NAME      open a screen instead of the main menu: world (the level map), garage,
@@ -177,6 +187,32 @@ public sealed record AppOptions
                 case "--headless":
                     o = o with { headless = true };
                     break;
+                case "--workers":
+                    var wv = Value();
+                    if (wv is null || !int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out var workers) || workers <= 0)
+                    {
+                        error = "--workers needs a positive whole number";
+                        return null;
+                    }
+                    o = o with { workers = workers };
+                    break;
+                case "--levels":
+                    var levelList = Value();
+                    var list = new List<int>();
+                    foreach (var part in (levelList ?? "").Split(','))
+                    {
+                        if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var one) || one <= 0)
+                        {
+                            error = "--levels needs level numbers from 1, separated by commas";
+                            return null;
+                        }
+                        if (!list.Contains(one)) list.Add(one);
+                    }
+                    o = o with { levels = list };
+                    break;
+                case AutoplayWorker.Option:
+                    o = o with { autoplayWorker = true, headless = true };
+                    break;
                 case "--run-in-background":
                     o = o with { runInBackground = true };
                     break;
@@ -245,6 +281,11 @@ public sealed record AppOptions
         if (o.ghostsOut is not null && !o.autoplayAll)
         {
             error = "--ghosts-out goes with --autoplay all";
+            return null;
+        }
+        if ((o.workers is not null || o.levels is not null) && !o.autoplayAll)
+        {
+            error = "--workers and --levels go with --autoplay all";
             return null;
         }
         if (o.screenshot is not null && o.headless)

@@ -43,28 +43,60 @@ internal static class AutoplayRunner
 
     private static int RunIn(AppOptions options)
     {
-        var main = StartScenes.LoadShipped();
-        if (main is null) return 1;
         League[] leagues = options.league == "all"
             ? [League.Newbie, League.Master, League.Expert]
             : [Enum.Parse<League>(options.league, ignoreCase: true)];
+        // The runs are independent, so other processes may fly them; a profile asked for by --data-dir
+        // sees them all, so that batch stays in this process. The workers start first: they read the
+        // bundle and boot while this process reads it too.
+        var most = leagues.Length * (options.levels?.Count ?? 1000);
+        var workers = options.dataDir is null ? Math.Min(options.workers ?? AutoplayWorkers.DefaultCount, most) : 1;
+        if (options.dataDir is not null && options.workers > 1)
+            Console.Error.WriteLine("the runs are flown in this one process: they land in the profile of --data-dir");
+        using var pool = workers > 1 ? new AutoplayWorkers(workers, Application.persistentDataPath, options.settingsFile) : null;
+        var main = StartScenes.LoadShipped();
+        if (main is null) return 1;
         var levels = 0;
         while (main.Contains("Level_" + (levels + 1).ToString(CultureInfo.InvariantCulture))) levels++;
+        if (options.levels?.FirstOrDefault(n => n > levels) is > 0 and var missing)
+        {
+            Console.Error.WriteLine($"level {missing} is not in the bundle (it has {levels})");
+            return 1;
+        }
+        var jobs = AutoplayJob.All(leagues, levels, options.ghostsOut is not null)
+            .Where(j => options.levels is null || options.levels.Contains(j.levelIndex + 1)).ToList();
         var failures = 0;
-        // The game boots once; every run after the first starts its level in the race already open.
-        using var batch = new AutoplayBatch(main);
         var times = new SortedDictionary<string, SortedDictionary<string, float>>(StringComparer.Ordinal);
-        foreach (var league in leagues)
-            for (var i = 0; i < levels; i++)
+        var ghosts = new List<(string nick, string text)>();
+        void Done(AutoplayJob job, AutoplayOutcome o)
+        {
+            if (!o.finished) failures++;
+            else Times(times, job.levelIndex).Add(job.league.ToString(), MathF.Round(o.time, 2));
+            if (o.ghost is not null) ghosts.Add(("Pilot " + job.league, o.ghost));
+            if (o.steadyGhost is not null) ghosts.Add(("Steady " + job.league, o.steadyGhost));
+            Console.WriteLine(job.Line(o));
+        }
+        // No worker that started: the runs are flown here after all.
+        if (pool is { count: > 0 })
+        {
+            pool.Fly(jobs, Done);
+            pool.Dispose(); // what the workers print as they stop comes before the count
+        }
+        else
+        {
+            // The game boots once; every run after the first starts its level in the race already open.
+            using var batch = new AutoplayBatch(main);
+            foreach (var job in jobs) Done(job, job.Fly(batch, MaxRunSeconds));
+        }
+        // Written once at the end, in the order of the lines, whichever process flew them.
+        if (options.ghostsOut is { } ghostsFile && ghosts.Count > 0)
+        {
+            try { GhostListFile.AppendAll(ghostsFile, ghosts); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var (finished, time, stars) = Fly(batch, i, league, Ghost(options, "Pilot " + league));
-                // A second, steadier pilot makes a different path: one more rival per league.
-                if (options.ghostsOut is not null) Fly(batch, i, league, Ghost(options, "Steady " + league), Steady);
-                if (!finished) failures++;
-                else Times(times, i).Add(league.ToString(), MathF.Round(time, 2));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{league} level {i + 1}: {(finished ? "finished" : "died")} {time:0.00} s {stars} stars"));
+                Console.Error.WriteLine($"ghosts not written: {e.Message}");
             }
+        }
         if (options.timesFile is not null)
         {
             try { AutopilotTimesFile.Merge(options.timesFile, times); }
@@ -74,8 +106,17 @@ internal static class AutoplayRunner
                 return 1;
             }
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{leagues.Length * levels - failures} of {leagues.Length * levels} runs finished"));
-        return failures == 0 && levels > 0 ? 0 : 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{jobs.Count - failures} of {jobs.Count} runs finished"));
+        return failures == 0 && jobs.Count > 0 ? 0 : 1;
+    }
+
+    /// <summary>One of <see cref="AutoplayWorkers"/>: flies the jobs it is handed on one engine, booted once.</summary>
+    internal static int Serve(AppOptions options)
+    {
+        var main = StartScenes.LoadShipped();
+        if (main is null) return 1;
+        using var batch = new AutoplayBatch(main);
+        return AutoplayWorker.Serve(Console.In, Console.Out, job => job.Fly(batch, MaxRunSeconds));
     }
 
     private static void WriteGhost(string file, string nick, int levelIndex, float time)
@@ -95,24 +136,6 @@ internal static class AutoplayRunner
         var name = "Level_" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
         if (!all.TryGetValue(name, out var perLeague)) all[name] = perLeague = new SortedDictionary<string, float>(StringComparer.Ordinal);
         return perLeague;
-    }
-
-    private static void Steady(Autopilot pilot)
-    {
-        pilot.gain = 2.5f;
-        pilot.lookAhead = 9f;
-    }
-
-    // Where a finished run goes as a ghost: the list file and the nickname it flies under.
-    private static (string file, string nick)? Ghost(AppOptions options, string nick) =>
-        options.ghostsOut is { } file ? (file, nick) : null;
-
-    private static (bool finished, float time, int stars) Fly(AutoplayBatch batch, int levelIndex, League league,
-        (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null)
-    {
-        var run = batch.Fly(levelIndex, league, tune, MaxRunSeconds);
-        if (run.finished && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, run.time);
-        return (run.finished, run.time, run.stars);
     }
 
     // One run on an engine of its own, booted for it, with a look at the race once it is over:

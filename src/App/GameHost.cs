@@ -21,6 +21,7 @@ public static class GameHost
         Log.AddSink(file);
         try
         {
+            if (options.autoplayWorker) return AutoplayRunner.Serve(options);
             if (options.autoplayAll) return AutoplayRunner.Run(options);
             IEngineBackend backend = options.headless ? new PacedHeadlessBackend() : new RaylibBackend(new WindowSettings { placementPath = WindowPlacement.defaultPath });
             ShareSheet.openFolder = !options.headless; // a player at the window sees where the shared picture went

@@ -283,7 +283,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         FlushDirty();
         var stamp = ++m_stamp;
         var extent = new Vector2(radius);
-        m_grid.Query(point - extent, point + extent, stamp, m_queryBuffer);
+        m_grid.QueryFresh(point - extent, point + extent, stamp, m_queryBuffer);
         foreach (var c in m_queryBuffer)
         {
             if (!Participates(c) || (layerMask & (1 << LayerOf(c))) == 0) continue;

@@ -25,6 +25,17 @@ internal sealed class UniformGrid2D
     private readonly List<Collider2D> m_large = new();
     private float m_cellSize;
     private float m_inverse;
+    // Bumped whenever a collider enters or leaves a cell: a remembered look-up holds while it stands.
+    private int m_version;
+    private readonly RecentQuery[] m_recent = [new(), new(), new(), new()];
+    private int m_recentNext;
+
+    private sealed class RecentQuery
+    {
+        public GridRange range;
+        public int version = -1;
+        public readonly List<Collider2D> found = new();
+    }
 
     public UniformGrid2D(float cellSize) => SetCellSize(cellSize);
 
@@ -61,6 +72,7 @@ internal sealed class UniformGrid2D
     {
         c.m_gridRange = r;
         if (!r.placed) return;
+        m_version++;
         if (r.large)
         {
             m_large.Add(c);
@@ -80,6 +92,7 @@ internal sealed class UniformGrid2D
         var r = c.m_gridRange;
         c.m_gridRange = default;
         if (!r.placed) return;
+        m_version++;
         if (r.large)
         {
             m_large.Remove(c);
@@ -120,6 +133,35 @@ internal sealed class UniformGrid2D
                 if (m_cells.TryGetValue(Key(x, y), out var list)) Collect(list, stamp, results);
         }
         Collect(m_large, stamp, results);
+    }
+
+    /// <summary>
+    /// As <see cref="Query"/> for a <paramref name="stamp"/> that no collider carries yet, remembering
+    /// the last few boxes: a box asked again while no collider changed cells (a black hole's pull,
+    /// every step) gets the same colliders in the same order without walking its cells.
+    /// </summary>
+    public void QueryFresh(Vector2 min, Vector2 max, int stamp, List<Collider2D> results)
+    {
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+        {
+            results.Clear();
+            return;
+        }
+        var r = RangeOf(min, max);
+        foreach (var recent in m_recent)
+        {
+            if (recent.version != m_version || !recent.range.SameCells(r)) continue;
+            results.Clear();
+            results.AddRange(recent.found);
+            return;
+        }
+        Query(min, max, stamp, results);
+        var slot = m_recent[m_recentNext];
+        m_recentNext = (m_recentNext + 1) % m_recent.Length;
+        slot.range = r;
+        slot.version = m_version;
+        slot.found.Clear();
+        slot.found.AddRange(results);
     }
 
     private static void Collect(List<Collider2D> list, int stamp, List<Collider2D> results)

@@ -40,10 +40,23 @@ public static class Reachability
         get
         {
             if (Current?.value is { } fixedValue) return fixedValue;
-            try { return AnyRoutableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
-            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+            // The interfaces are listed at most once a second of the machine's clock: a headless batch
+            // asks every five seconds of its hand-moved clock, hundreds of times a real second.
+            var now = Environment.TickCount64;
+            if (Volatile.Read(ref s_lastAnswer) is { } last && now - last.at < AskEveryMilliseconds && now >= last.at) return last.value;
+            NetworkReachability value;
+            try { value = AnyRoutableInterface() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable; }
+            catch (NetworkInformationException) { value = NetworkReachability.NotReachable; }
+            Volatile.Write(ref s_lastAnswer, new Answer(now, value));
+            return value;
         }
     }
+
+    private const long AskEveryMilliseconds = 1000;
+
+    private sealed record Answer(long at, NetworkReachability value);
+
+    private static Answer? s_lastAnswer;
 
     private static bool AnyRoutableInterface()
     {

@@ -47,11 +47,14 @@ public sealed class GhostListFile : IGhostDatabase
     }
 
     /// <summary>Adds a run to the list in <paramref name="path"/> (written whole, through a temporary file).</summary>
-    public static void Append(string path, string nick, string text)
+    public static void Append(string path, string nick, string text) => AppendAll(path, [(nick, text)]);
+
+    /// <summary>Adds runs to the list in <paramref name="path"/> in their order, in one write (the same file as appending them one by one).</summary>
+    public static void AppendAll(string path, IEnumerable<(string nick, string text)> runs)
     {
         var damaged = false;
         var list = File.Exists(path) ? Load(path, out damaged) : [];
-        list.Add(new GhostItem { nick = nick, ghost = text });
+        foreach (var (nick, text) in runs) list.Add(new GhostItem { nick = nick, ghost = text });
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(list));
         // A list that did not read is kept beside the new one rather than written over with a single run.

@@ -11,7 +11,7 @@ namespace OrvanKite.Game.Race;
 /// A moving zone is no wall where it happens to stand: every cell it can ever cover is passable
 /// at a cost and remembers which zones sweep it, so the pilot can time its way through.
 /// </summary>
-public sealed class AutopilotGrid
+public sealed partial class AutopilotGrid
 {
     public const float Border = 12f;
 
@@ -60,6 +60,7 @@ public sealed class AutopilotGrid
             {
                 m_build.Dispose();
                 m_build = null;
+                CountBlocked();
                 break;
             }
             cellTests -= m_build.Current;
@@ -226,6 +227,7 @@ public sealed class AutopilotGrid
     /// <summary>True when a straight flight from a to b crosses no deadly cell.</summary>
     public bool Clear(Vector2 a, Vector2 b)
     {
+        if (NoneBlockedAround(a, b)) return true;
         var d = b - a;
         var steps = Math.Max(1, (int)(d.Length() / (cellSize * 0.5f)));
         for (var i = 0; i <= steps; i++)
@@ -239,6 +241,7 @@ public sealed class AutopilotGrid
     /// <summary>As <see cref="Clear"/>, looking once per cell length: cheaper, and may miss a corner of a deadly cell.</summary>
     public bool RoughlyClear(Vector2 a, Vector2 b)
     {
+        if (NoneBlockedAround(a, b)) return true;
         var d = b - a;
         var steps = Math.Max(1, (int)(d.Length() / cellSize));
         for (var i = 0; i <= steps; i++)

@@ -42,6 +42,7 @@ public sealed class MovingZone
     private readonly float[] m_radii;
     private readonly Vector2[] m_points;       // every polygon path, one after another
     private readonly int[] m_pathEnds;
+    private readonly Vector4[] m_pathBoxes;    // per path: min x, min y, max x, max y
     /// <summary>How far from the zone's origin its shapes reach.</summary>
     public readonly float reach;
 
@@ -104,6 +105,14 @@ public sealed class MovingZone
         m_radii = radii.ToArray();
         m_points = points.ToArray();
         m_pathEnds = ends.ToArray();
+        m_pathBoxes = new Vector4[m_pathEnds.Length];
+        for (int k = 0, first = 0; k < m_pathEnds.Length; first = m_pathEnds[k++])
+        {
+            var box = new Vector4(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+            for (var i = first; i < m_pathEnds[k]; i++)
+                box = new Vector4(MathF.Min(box.X, m_points[i].X), MathF.Min(box.Y, m_points[i].Y), MathF.Max(box.Z, m_points[i].X), MathF.Max(box.W, m_points[i].Y));
+            m_pathBoxes[k] = box;
+        }
         for (var i = 0; i < m_circles.Length; i++) reach = MathF.Max(reach, m_circles[i].Length() + m_radii[i]);
         foreach (var p in m_points) reach = MathF.Max(reach, p.Length());
     }
@@ -179,9 +188,19 @@ public sealed class MovingZone
         // Each path counts as solid on its own: a hole cut by an inner path is treated as filled,
         // which only makes the forecast more careful.
         var r2 = radius * radius;
+        // Farther than that from a path's box, a point is neither inside the path nor near an edge of
+        // it, and no edge need be looked at (the margin is far wider than the tests' rounding).
+        var margin = MathF.Abs(radius) * 1.0001f + 1e-3f;
         var start = 0;
-        foreach (var end in m_pathEnds)
+        for (var k = 0; k < m_pathEnds.Length; k++)
         {
+            var end = m_pathEnds[k];
+            var box = m_pathBoxes[k];
+            if (q.X < box.X - margin || q.Y < box.Y - margin || q.X > box.Z + margin || q.Y > box.W + margin)
+            {
+                start = end;
+                continue;
+            }
             var inside = false;
             var j = end - 1;
             for (var i = start; i < end; j = i++)

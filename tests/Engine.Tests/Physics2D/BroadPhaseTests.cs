@@ -90,6 +90,50 @@ public class BroadPhaseTests : PhysicsTest
     }
 
     [Fact]
+    public void The_same_circle_asked_every_step_finds_what_checking_every_shape_finds_while_shapes_come_go_and_move()
+    {
+        // A black hole asks the same circle every step; its answer may be remembered only while nothing changed cells.
+        BuildField(300);
+        var circles = new[] { (V(0f, 0f), 12f), (V(90f, -90f), 20f), (V(0f, 0f), 400f) };
+        var found = new List<Collider2D>();
+        var extra = new List<Collider2D>();
+        for (var step = 0; step < 60; step++)
+        {
+            // Some steps change nothing, some move a shape a little (perhaps within its cells), some across the field,
+            // some switch one off or on, destroy one or add one.
+            var s = m_shapes[m_random.Next(m_shapes.Count - 2)];
+            switch (step % 6)
+            {
+                case 1: s.transform.position += new Vector3(R(-0.3f, 0.3f), R(-0.3f, 0.3f), 0f); break;
+                case 2: s.transform.position = new Vector3(circles[m_random.Next(circles.Length)].Item1 + V(R(-4, 4), R(-4, 4)), 0f); break;
+                case 3: s.enabled = !s.enabled; break;
+                case 4:
+                    var added = Circle(Obj("new" + step, circles[m_random.Next(circles.Length)].Item1 + V(R(-3, 3), R(-3, 3))), R(0.5f, 2f));
+                    m_shapes.Insert(0, added);
+                    extra.Add(added);
+                    break;
+                case 5:
+                    if (extra.Count > 0)
+                    {
+                        var gone = extra[^1];
+                        extra.RemoveAt(extra.Count - 1);
+                        m_shapes.Remove(gone);
+                        EngineObject.Destroy(gone.gameObject);
+                    }
+                    break;
+            }
+            engine.RunFixedSteps(1);
+            foreach (var (p, r) in circles)
+            {
+                Physics2D.OverlapCircle(p, r, found);
+                var expected = m_shapes.Where(c => c && c.isActiveAndEnabled && c.m_hasShape && Shapes2D.CircleOverlaps(p, r, c)).ToHashSet();
+                Assert.True(expected.SetEquals(found), $"step {step} circle at {p} r {r}: grid found {found.Count}, every-shape check {expected.Count}");
+                Assert.Equal(found.Count, found.Distinct().Count());
+            }
+        }
+    }
+
+    [Fact]
     public void Trigger_contacts_match_checking_every_pair_while_ships_fly_through_a_field()
     {
         BuildField(300);

@@ -119,4 +119,42 @@ public class AutopilotFieldTests : RaceTest
         // A target inside a wall's margin is out of reach too.
         Assert.False(new AutopilotField(grid, new Vector2(0, 25)).Path(Vector2.Zero, path));
     }
+
+    // The walk along a straight flight as the map has always made it: a sample every half cell (or every cell).
+    private static bool Walk(AutopilotGrid grid, Vector2 a, Vector2 b, float spacing)
+    {
+        var d = b - a;
+        var steps = Math.Max(1, (int)(d.Length() / (grid.cellSize * spacing)));
+        for (var i = 0; i <= steps; i++)
+        {
+            var (x, y) = grid.CellOf(a + d * (i / (float)steps));
+            if (grid.Blocked(x, y)) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void A_straight_flight_is_clear_exactly_when_walking_it_finds_no_deadly_cell()
+    {
+        // Flights in open space are answered from a count of the deadly cells around them: the
+        // answer must be the walk's, for flights through walls, past their corners, along them and off the map.
+        var level = m_fx.Start(Course());
+        Launch();
+        var grid = new AutopilotGrid(level);
+        var random = new Random(7);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        int clear = 0, blocked = 0;
+        for (var k = 0; k < 20_000; k++)
+        {
+            var a = new Vector2(R(-30, 30), R(-10, 60));
+            // Short hops near a wall's edge as often as long flights across the map.
+            var b = k % 2 == 0 ? a + new Vector2(R(-3, 3), R(-3, 3)) : new Vector2(R(-40, 40), R(-20, 70));
+            var walked = Walk(grid, a, b, 0.5f);
+            Assert.True(walked == grid.Clear(a, b), $"{a} to {b}: the walk says {(walked ? "clear" : "blocked")}");
+            Assert.Equal(Walk(grid, a, b, 1f), grid.RoughlyClear(a, b));
+            if (walked) clear++;
+            else blocked++;
+        }
+        Assert.True(clear > 2000 && blocked > 2000, $"{clear} clear, {blocked} blocked: both kinds should be asked");
+    }
 }

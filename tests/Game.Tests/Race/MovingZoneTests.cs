@@ -66,20 +66,37 @@ public class MovingZoneTests : RaceTest
         finally { RaceProfile.fallbackLeague = League.Newbie; }
     }
 
-    // The forecast shape at its pose covers the same points as the zone's real colliders do now.
+    // The forecast shape at its pose covers the same points as the zone's real colliders do now,
+    // and comes within a ship's margin and the map's clearance of the same points as they do.
     private static void AssertSameShape(MovingZone zone, in ZonePose pose)
     {
         var colliders = zone.transform.gameObject.GetComponentsInChildren<Collider2D>();
+        var found = new List<Collider2D>();
         var inside = 0;
-        for (var y = -9.87f; y < 10f; y += 0.41f)
-        for (var x = -9.93f; x < 10f; x += 0.41f)
+        var near = 0;
+        for (var y = -11.87f; y < 12f; y += 0.41f)
+        for (var x = -11.93f; x < 12f; x += 0.41f)
         {
             var p = pose.position + new Vector2(x, y);
             var real = colliders.Any(c => c.OverlapPoint(p));
             Assert.True(real == zone.Touches(pose, p, 0f), $"{p}: colliders say {real}");
             if (real) inside++;
+            foreach (var radius in new[] { 0.9f, 1.5f })
+            {
+                // Only where the answer is plain: the forecast pose may differ from the present one by a hair.
+                bool Touched(float r)
+                {
+                    Physics2D.OverlapCircle(p, r, found);
+                    return found.Any(colliders.Contains);
+                }
+                var touched = Touched(radius - 0.01f);
+                if (touched != Touched(radius + 0.01f)) continue;
+                Assert.True(touched == zone.Touches(pose, p, radius), $"{p} within {radius}: colliders say {touched}");
+                if (touched && !real) near++;
+            }
         }
         Assert.True(inside > 20, "the sample grid should cut through the shapes");
+        Assert.True(near > 20, "the sample grid should pass close by the shapes");
     }
 
     [Fact]

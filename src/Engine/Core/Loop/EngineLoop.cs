@@ -31,7 +31,15 @@ public sealed class EngineLoop : IDisposable
     internal readonly SceneRegistry scenes = new();
     internal readonly RoutineRunner routines = new();
     internal readonly DestroyQueue destroyQueue = new();
-    private readonly Dictionary<Type, object> m_services = new();
+    // One slot per service type (numbered the first time any loop asks for that type): the
+    // services are asked for many times a frame, and an array read is cheaper than a hash look-up.
+    private object?[] m_services = new object?[16];
+    private static int s_serviceTypes;
+
+    private static class ServiceSlot<T>
+    {
+        public static readonly int index = Interlocked.Increment(ref s_serviceTypes) - 1;
+    }
 
     public EngineLoop(IClock clock, IEngineBackend backend)
     {
@@ -91,15 +99,27 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public T GetService<T>(Func<EngineLoop, T> create) where T : class
     {
-        if (m_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var i = ServiceSlot<T>.index;
+        var services = m_services;
+        if (i < services.Length && services[i] is { } s) return (T)s;
         var made = create(this);
-        m_services[typeof(T)] = made;
+        Store(i, made);
         return made;
     }
 
-    public T? FindService<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? FindService<T>() where T : class
+    {
+        var i = ServiceSlot<T>.index;
+        return i < m_services.Length ? (T?)m_services[i] : null;
+    }
 
-    public void SetService<T>(T service) where T : class => m_services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class => Store(ServiceSlot<T>.index, service);
+
+    private void Store(int index, object service)
+    {
+        if (index >= m_services.Length) Array.Resize(ref m_services, Math.Max(index + 1, m_services.Length * 2));
+        m_services[index] = service;
+    }
 
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => m_quitRequested = true;
