@@ -1,3 +1,4 @@
+using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Race;
 using OrvanKite.Game.Runtime;
 
@@ -14,6 +15,20 @@ public static class RaceGhosts
     public sealed class Source
     {
         public IGhostDatabase? database;
+
+        /// <summary>
+        /// False: the runs shipped with the game are not read at start-up. A headless batch of the
+        /// autopilot's runs sets it (with an empty <see cref="database"/>): ghosts change nothing in
+        /// a run, and nobody sees them fly there.
+        /// </summary>
+        public bool shippedRivals = true;
+    }
+
+    /// <summary>A database with no runs and no ranks.</summary>
+    public sealed class NoGhosts : IGhostDatabase
+    {
+        public void GetLevelRating(League league, int level, Action<bool, int> callback) => callback(false, 0);
+        public void GetGhosts(League league, int level, float time, Action<IReadOnlyList<GhostItem>> callback) => callback([]);
     }
 
     /// <summary>Creates the services if needed and attaches them.</summary>

@@ -1,5 +1,6 @@
 using OrvanKite.Engine;
 using OrvanKite.Engine.Headless;
+using OrvanKite.Game.Ghosts;
 using OrvanKite.Game.Online;
 using OrvanKite.Game.Prefs;
 using OrvanKite.Game.Runtime;
@@ -22,7 +23,17 @@ public sealed class AutoplayBatch : IDisposable
     private AutoplayDriver? m_driver;
     private float m_gain, m_lookAhead;
 
-    public AutoplayBatch(AssetBundle main) => m_main = main;
+    private readonly bool m_rivals;
+
+    /// <summary>
+    /// <paramref name="rivals"/>: the shipped rivals fly along as in a player's race (by default they
+    /// are left out: ghosts change nothing in a run, and nobody watches a batch).
+    /// </summary>
+    public AutoplayBatch(AssetBundle main, bool rivals = false)
+    {
+        m_main = main;
+        m_rivals = rivals;
+    }
 
     /// <summary>The engine the runs fly on (made by the first run).</summary>
     public HeadlessEngine? engine => m_engine;
@@ -77,6 +88,12 @@ public sealed class AutoplayBatch : IDisposable
         // Forced full collections between states were a third of a batch's time; the runtime reclaims memory on its own.
         MemoryPolicy.For(m_engine.loop).collectOnStateSwitch = false;
         MainBundleLoader.UseBundle(m_main);
+        if (!m_rivals)
+        {
+            var ghosts = LoopService<RaceGhosts.Source>.current;
+            ghosts.shippedRivals = false;
+            ghosts.database = new RaceGhosts.NoGhosts();
+        }
         var request = LoopService<StartRequest>.current;
         request.levelIndex = levelIndex;
         request.league = league;

@@ -45,6 +45,29 @@ public class ShippedRivalsTests : BootTest
         Assert.InRange(GhostPlayer.instance!.m_ghostPlayers.Count, 1, 5); // up to four rivals, and the own best when there is one
     }
 
+    [Theory]
+    [InlineData(2, League.Newbie)]  // a black hole pulls the ghosts too
+    [InlineData(27, League.Expert)] // moving zones
+    public void The_batch_leaves_the_shipped_rivals_out_and_a_run_flies_the_same_with_them(int level, League league)
+    {
+        ShippedSettingsSecrets();
+        AppConfig.instance.LoadDefaults();
+        var bundle = ShippedContent.MakeBundle();
+        using var plain = new AutoplayBatch(bundle);
+        Assert.NotNull(plain.Open(level, league));
+        plain.engine!.RunFrames(3);
+        Assert.Empty(GhostPlayer.instance!.m_ghosts);
+        var alone = plain.Fly(level, league);
+        Assert.True(alone.finished);
+
+        using var watched = new AutoplayBatch(bundle, rivals: true);
+        Assert.NotNull(watched.Open(level, league));
+        watched.engine!.RunFrames(3);
+        Assert.NotEmpty(GhostPlayer.instance!.m_ghosts);
+        Assert.Equal(alone, watched.Fly(level, league));
+        bundle.Unload(true);
+    }
+
     // The asset's records are sealed with the shipped cipher secrets: read them as the game does.
     private static bool ShippedSettingsSecrets()
     {

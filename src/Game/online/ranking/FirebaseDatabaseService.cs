@@ -59,6 +59,14 @@ public sealed partial class FirebaseDatabaseService : ComponentSingleton<Firebas
         // registered first, as a test's database that never answers, keeps its place).
         var service = this;
         RankingDatabaseReady.current.check ??= () => service && service.initialized;
+        if (!LoopService<RaceGhosts.Source>.current.shippedRivals)
+        {
+            Log.Info("FirebaseDatabaseService -> the shipped runs are left out");
+            m_usersCache = new List<string>();
+            m_usersRatings = null;
+            initialized = true;
+            return;
+        }
         var asset = MainBundle.mainBundle is { } bundle && bundle.Contains(AssetName) ? bundle.LoadAsset<TextAsset>(AssetName) : null;
         if (asset is null || !ReferenceEquals(asset, s_readFrom) || m_database is null)
         {
