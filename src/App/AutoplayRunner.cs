@@ -119,18 +119,6 @@ internal static class AutoplayRunner
         return AutoplayWorker.Serve(Console.In, Console.Out, job => job.Fly(batch, MaxRunSeconds));
     }
 
-    private static void WriteGhost(string file, string nick, int levelIndex, float time)
-    {
-        var r = GhostRecorder.instance!;
-        var text = GhostRecorder.Encode(nick, 0, 0, levelIndex, time, GhostRecorder.Reason.Finish, r.m_directions, r.m_positions, r.m_velocity);
-        if (text is null) return; // no secrets in the settings: logged
-        try { GhostListFile.Append(file, nick, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"ghost not written: {e.Message}");
-        }
-    }
-
     private static SortedDictionary<string, float> Times(SortedDictionary<string, SortedDictionary<string, float>> all, int levelIndex)
     {
         var name = "Level_" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
@@ -141,7 +129,7 @@ internal static class AutoplayRunner
     // One run on an engine of its own, booted for it, with a look at the race once it is over:
     // the rivals' maker reads each run's record there (its shipped file was made this way).
     internal static (bool finished, float time, int stars) Fly(AssetBundle main, int levelIndex, League league,
-        (string file, string nick)? ghostOut = null, Action<Autopilot>? tune = null, Action<GameState, bool>? after = null)
+        Action<Autopilot>? tune = null, Action<GameState, bool>? after = null)
     {
         // The same start-up as the game's, minus the loading screen: the bundle is in hand.
         using var engine = new HeadlessEngine();
@@ -163,7 +151,6 @@ internal static class AutoplayRunner
         var done = engine.RunUntil(() => died || race.state is GameState.State.PreFinish or GameState.State.Finish,
             (int)(MaxRunSeconds / Time.fixedDeltaTime), Time.fixedDeltaTime);
         var finishedRun = done && !died;
-        if (finishedRun && ghostOut is { } g && GhostRecorder.hasInstance) WriteGhost(g.file, g.nick, levelIndex, race.finishTime);
         after?.Invoke(race, finishedRun);
         return (finishedRun, finishedRun ? race.finishTime : 0f, finishedRun ? race.stars : 0);
     }
