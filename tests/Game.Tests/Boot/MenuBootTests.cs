@@ -21,14 +21,8 @@ public class MenuBootTests : BootTest
 
     public MenuBootTests() => Settings(m_server.baseUrl);
 
-    private void Settings(string consentHost, string extra = "")
-    {
-        File.WriteAllText(GameSettings.path, $$"""
-            { "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none", "serverUrl": "http://127.0.0.1:1",
-              "bundleBaseUrl": "http://127.0.0.1:1/bundles/", "consentUrl": "{{consentHost}}" {{extra}} }
-            """);
-        GameSettings.Reload();
-    }
+    private static void Settings(string consentHost, string extra = "") =>
+        WriteOfflineSettings($$""", "consentUrl": "{{consentHost}}" {{extra}}""");
 
     private void AnswerConsent(bool required) =>
         m_server.Answer(ConsentRegionCheck.Path, 200, $$"""{"is_request_in_eea_or_unknown": {{(required ? "true" : "false")}}}""");

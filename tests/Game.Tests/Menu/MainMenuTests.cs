@@ -22,12 +22,7 @@ public class MainMenuTests : BootTest
 
     public MainMenuTests()
     {
-        File.WriteAllText(GameSettings.path, $$"""
-            { "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none", "serverUrl": "http://127.0.0.1:1",
-              "bundleBaseUrl": "http://127.0.0.1:1/bundles/", "consentUrl": "{{m_server.baseUrl}}",
-              "storePageUrl": "https://store.test/app/{0}", "socialAccount": "kite pilots", "socialPageUrl": "https://social.test/{0}" }
-            """);
-        GameSettings.Reload();
+        WriteOfflineSettings($$""", "consentUrl": "{{m_server.baseUrl}}", "storePageUrl": "https://store.test/app/{0}", "socialAccount": "kite pilots", "socialPageUrl": "https://social.test/{0}" """);
         m_server.Answer(ConsentRegionCheck.Path, 200, """{"is_request_in_eea_or_unknown": false}""");
         ProfileClock.SetSource(() => m_now);
     }

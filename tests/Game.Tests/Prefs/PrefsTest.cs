@@ -20,12 +20,24 @@ public abstract class PrefsTest : GameTest
         PlayerPrefs.Close();
         EncryptedPlayerPrefs.Close();
         EncryptedCachePrefs.Close();
-        var settings = Path.Combine(dataDir, "settings.json");
-        File.WriteAllText(settings, $$"""{ "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none", "serverUrl": "http://127.0.0.1:1", "bundleBaseUrl": "http://127.0.0.1:1/bundles/" }""");
-        GameSettings.path = settings;
+        GameSettings.path = Path.Combine(dataDir, "settings.json");
+        WriteOfflineSettings();
         DeviceInfo.SetUptimeSource(() => uptimeMs);
         BaseModel.isSaveAllowedGlobalHook = true;
         Utils.Configuration.AppConfig.ResetInstance();
+    }
+
+    /// <summary>
+    /// The test's settings: the stores' key and addresses nobody answers, and <paramref name="extra"/>
+    /// members after them (written as <c>, "key": "value"</c>).
+    /// </summary>
+    protected static void WriteOfflineSettings(string extra = "")
+    {
+        File.WriteAllText(GameSettings.path, $$"""
+            { "storeCryptoKey": "{{TestCryptoKey}}", "appConfigUrl": "http://127.0.0.1:1/none", "serverUrl": "http://127.0.0.1:1",
+              "bundleBaseUrl": "http://127.0.0.1:1/bundles/"{{extra}} }
+            """);
+        GameSettings.Reload();
     }
 
     protected string secureFile => Path.Combine(dataDir, EncryptedPlayerPrefs.FileName);
