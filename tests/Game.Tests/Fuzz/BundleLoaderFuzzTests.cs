@@ -45,16 +45,9 @@ public class BundleLoaderFuzzTests(ITestOutputHelper output) : BundleLoaderTest
             tally.Tried();
             try
             {
-                MainBundleLoader.mainBundle = null;
-                AssetBundle.UnloadAllAssetBundles(true);
-                Utils.Configuration.AppConfig.ResetInstance();
-                RestartStores();
-                var loader = new GameObject("Loading").AddComponent<MainBundleLoader>();
-                loader.nextSceneIndex = -1;
-                var failed = false;
-                loader.onFailed += () => failed = true;
-                if (!RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed, 20)) { tally.Hang(n, kind, "the loader never finished"); continue; }
-                if (failed) { tally.Loss(n, kind, "every bundle (the loader gave up)"); continue; }
+                var (loader, failed) = StartLoader();
+                if (!RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed(), 20)) { tally.Hang(n, kind, "the loader never finished"); continue; }
+                if (failed()) { tally.Loss(n, kind, "every bundle (the loader gave up)"); continue; }
                 var greeting = MainBundle.mainBundle!.LoadAsset<TextAsset>("greeting")?.text;
                 if (local)
                 {

@@ -74,6 +74,16 @@ public abstract class BundleLoaderTest : PrefsTest
     /// <summary>Starts the game's first scene once: configuration, then the bundle attempts.</summary>
     protected MainBundleLoader Boot(bool expectBundle = true, Action<MainBundleLoader>? setup = null, double seconds = 10)
     {
+        var (loader, failed) = StartLoader(setup);
+        Assert.True(RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed(), seconds), "the loader never finished");
+        Assert.Equal(expectBundle, !failed());
+        Assert.False(loader.downloading);
+        return loader;
+    }
+
+    /// <summary>The game's first scene started afresh (nothing loaded, the stores reopened); <c>failed</c> tells whether the loader gave up.</summary>
+    protected (MainBundleLoader loader, Func<bool> failed) StartLoader(Action<MainBundleLoader>? setup = null)
+    {
         MainBundleLoader.mainBundle = null;
         AssetBundle.UnloadAllAssetBundles(true);
         Utils.Configuration.AppConfig.ResetInstance();
@@ -83,10 +93,7 @@ public abstract class BundleLoaderTest : PrefsTest
         setup?.Invoke(loader);
         var failed = false;
         loader.onFailed += () => failed = true;
-        Assert.True(RunFramesUntil(() => MainBundle.mainBundle is not null && !loader.downloading || failed, seconds), "the loader never finished");
-        Assert.Equal(expectBundle, !failed);
-        Assert.False(loader.downloading);
-        return loader;
+        return (loader, () => failed);
     }
 
     protected static string Greeting() => MainBundle.mainBundle!.LoadAsset<TextAsset>("greeting")!.text;
