@@ -70,6 +70,8 @@ public sealed class RunStore
 
     internal RecordCache cache => m_cache;
 
+    internal WriterStats writerStats => m_writer.stats;
+
     /// <summary>Writes the uploads still queued and takes no more (the server calls this as it stops).</summary>
     public async ValueTask FlushAndStopAsync()
     {
