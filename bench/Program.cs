@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["server"] = ServerBench.Run,
     ["server.sqlite"] = ServerBench.RunSqlite,
     ["server.writer"] = ServerWriterBench.Run,
+    ["server.process"] = ServerBench.RunProcess,
     ["cloud"] = CloudBench.Run,
     ["sound"] = SoundBench.Run,
     ["connectivity"] = ConnectivityBench.Run,

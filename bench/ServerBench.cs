@@ -31,6 +31,13 @@ internal static class ServerBench
     /// <summary>The SQLite suite alone, for a quick look while working on the server.</summary>
     public static void RunSqlite() => RunAsync(everything: false).GetAwaiter().GetResult();
 
+    /// <summary>The SQLite server as a process of its own under 50 players' uploads, alone.</summary>
+    public static void RunProcess()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
+        ProcessLoad("server process", http, new RecordWriter(), null).GetAwaiter().GetResult();
+    }
+
     private static async Task RunAsync(bool everything)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
