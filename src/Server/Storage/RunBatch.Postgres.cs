@@ -64,7 +64,8 @@ internal static partial class RunBatch
             bests[i] = time;
         }
 
-        // 3. Every write in one round trip.
+        // 3. Every write and the ranks in one round trip.
+        var faster = new int[runs.Count];
         var at = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         await using (var writes = new NpgsqlBatch(c, tx))
         {
@@ -114,16 +115,63 @@ internal static partial class RunBatch
                     "ON CONFLICT (league, level, node) DO UPDATE SET count = rank_tree.count + excluded.count",
                     nodes.Select(kv => kv.Key.league).ToArray(), nodes.Select(kv => kv.Key.level).ToArray(),
                     nodes.Select(kv => kv.Key.node).ToArray(), nodes.Select(kv => kv.Value).ToArray()));
-            await writes.ExecuteNonQueryAsync(ct);
+            // The ranks, counted in the tree as the writes above leave it, in the same round trip.
+            var counted = RankCounts(runs, bests);
+            if (counted is not null) writes.BatchCommands.Add(counted);
+            await using (var r = await writes.ExecuteReaderAsync(ct))
+                if (counted is not null)
+                    while (await r.ReadAsync(ct)) faster[r.GetInt32(0)] = (int)r.GetInt64(1);
             if (claim >= 0 && writes.BatchCommands[claim].RecordsAffected != claims.Count)
                 throw new RetryBatchException(); // another server claimed one of the rows since our read
         }
 
-        // 4. The ranks, counted in the tree as the batch left it.
         var ranks = new int?[runs.Count];
-        var faster = await CountFasterAsync(dialect, c, tx, runs, bests, ct);
         for (var i = 0; i < runs.Count; i++) ranks[i] = bests[i] is null ? null : 1 + faster[i];
         return new BatchOutcome(bests, ranks, changes);
+    }
+
+    private const string CountSql = "SELECT COALESCE(SUM(count), 0)::bigint FROM rank_tree WHERE league = $1 AND level = $2 AND node = ANY($3)";
+
+    /// <summary>
+    /// For each run with a best time, the best times strictly below it on its level: one row (run index, count) per
+    /// such run. Null when no run has a best time.
+    /// </summary>
+    private static NpgsqlBatchCommand? RankCounts(IReadOnlyList<StoredRun> runs, int?[] bests)
+    {
+        var items = new List<int>();
+        var leagues = new List<int>();
+        var levels = new List<int>();
+        var nodes = new List<int>();
+        for (var i = 0; i < runs.Count; i++)
+        {
+            if (bests[i] is not { } best) continue;
+            foreach (var n in RankTree.FasterNodes(best))
+            {
+                items.Add(i);
+                leagues.Add(runs[i].league);
+                levels.Add(runs[i].level);
+                nodes.Add(n);
+            }
+        }
+        if (items.Count == 0) return null;
+        // A run with a best but no node to read (a time of 0 ms) has no row: its count stays 0.
+        return Command(
+            "SELECT q.i, COALESCE(SUM(r.count), 0)::bigint FROM unnest($1::int[], $2::int[], $3::int[], $4::int[]) AS q(i, lg, lv, node) " +
+            "JOIN rank_tree r ON r.league = q.lg AND r.level = q.lv AND r.node = q.node GROUP BY q.i",
+            items.ToArray(), leagues.ToArray(), levels.ToArray(), nodes.ToArray());
+    }
+
+    /// <summary>
+    /// The best times strictly below <paramref name="timeMs"/> on the level, read as the nodes' array, so the
+    /// plan looks each node up in the key (a list of single values let a generic plan read the level's whole tree).
+    /// </summary>
+    public static async Task<int> CountFasterPostgresAsync(DbConnection connection, int league, int level, int timeMs, CancellationToken ct)
+    {
+        var nodes = RankTree.FasterNodes(timeMs);
+        if (nodes.Count == 0) return 0;
+        await using var cmd = new NpgsqlCommand(CountSql, (NpgsqlConnection)connection);
+        foreach (var v in new object[] { league, level, nodes.ToArray() }) cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        return (int)(long)(await cmd.ExecuteScalarAsync(ct) ?? 0L);
     }
 
     private static object[] BestArrays(List<FinalBest> rows) =>

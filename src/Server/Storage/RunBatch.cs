@@ -145,33 +145,8 @@ internal static partial class RunBatch
     private static async Task<int[]> CountFasterAsync(SqlDialect dialect, DbConnection c, DbTransaction tx, IReadOnlyList<StoredRun> runs, int?[] bests,
         CancellationToken ct)
     {
+        // (PostgreSQL counts its batches' ranks as arrays: RunBatch.Postgres.cs.)
         var faster = new int[runs.Count];
-        if (dialect.hasArrays)
-        {
-            var items = new List<int>();
-            var leagues = new List<int>();
-            var levels = new List<int>();
-            var nodes = new List<int>();
-            for (var i = 0; i < runs.Count; i++)
-            {
-                if (bests[i] is not { } best) continue;
-                foreach (var n in RankTree.FasterNodes(best))
-                {
-                    items.Add(i);
-                    leagues.Add(runs[i].league);
-                    levels.Add(runs[i].level);
-                    nodes.Add(n);
-                }
-            }
-            if (items.Count == 0) return faster;
-            await using var cmd = Sql.Command(c, tx,
-                "SELECT q.i, COALESCE(SUM(r.count), 0) FROM unnest(@i::int[], @lg::int[], @lv::int[], @n::int[]) AS q(i, lg, lv, node) " +
-                "JOIN rank_tree r ON r.league = q.lg AND r.level = q.lv AND r.node = q.node GROUP BY q.i",
-                ("i", items.ToArray()), ("lg", leagues.ToArray()), ("lv", levels.ToArray()), ("n", nodes.ToArray()));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) faster[r.GetInt32(0)] = Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture);
-            return faster;
-        }
         await using var count = RankCount(c, tx);
         for (var i = 0; i < runs.Count; i++)
             if (bests[i] is { } best) faster[i] = await CountFasterAsync(count, runs[i].league, runs[i].level, best, ct);

@@ -91,6 +91,7 @@ public sealed class RunStore
     {
         if (m_index is not null) return 1 + m_index.CountBelow(league, level, timeMs);
         await using var c = await m_dialect.OpenAsync(ct);
+        if (m_dialect.hasArrays) return 1 + await RunBatch.CountFasterPostgresAsync(c, league, level, timeMs, ct);
         await using var count = RunBatch.RankCount(c, null);
         return 1 + await RunBatch.CountFasterAsync(count, league, level, timeMs, ct);
     }

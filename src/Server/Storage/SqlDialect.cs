@@ -128,6 +128,11 @@ public sealed class PostgresDialect : SqlDialect
         // The server runs a handful of statements over and over: let each connection keep them
         // prepared, unless the operator's connection string says otherwise.
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        // The server sets nothing on a session (no SET, LISTEN, temporary table or session lock), so a
+        // connection comes back from the pool as it went in: the reset Npgsql would otherwise run before
+        // the next statement (seven statements of its own) cost more than a ghost query's own.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
+        if (Environment.GetEnvironmentVariable("PGX_MUX") == "1") builder.ConnectionStringBuilder.Multiplexing = true;
         m_source = builder.Build();
     }
 

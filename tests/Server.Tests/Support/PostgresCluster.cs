@@ -30,7 +30,7 @@ public sealed class PostgresCluster : IDisposable
         Pg("initdb", "-D", m_data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync");
         port = FreePort();
         Pg("pg_ctl", "-D", m_data, "-l", Path.Combine(m_dir, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {port} -c listen_addresses=127.0.0.1 -k {m_dir} -c fsync=off -c max_connections=300", "start");
+            "-o", $"-p {port} -c listen_addresses=127.0.0.1 -k {m_dir} -c max_connections=300 " + Environment.GetEnvironmentVariable("PGX_OPTS"), "start");
     }
 
     /// <summary>A new empty database in the cluster, as a connection string.</summary>
