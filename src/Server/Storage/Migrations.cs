@@ -103,6 +103,8 @@ public static class Migrations
             // No request looks runs up by player: every upload paid for this index and nothing read it.
             "DROP INDEX runs_by_player",
         },
+        // Where several servers share the database, the rank tree's counts in stripes (see SqlDialect.rankStripes).
+        dialect.rankStripesStep,
     };
 
     public static int latest(SqlDialect dialect) => Steps(dialect).Count;

@@ -5,12 +5,15 @@ using Npgsql;
 namespace OrvanKite.Server.Storage;
 
 /// <summary>
-/// The batch on PostgreSQL in a few round trips, whatever its size: the new run ids and the best
-/// rows the batch touches (locked, in key order) in one; every write as arrays in a second; the
-/// ranks in a third; then the commit. Per-statement round trips would otherwise cost several for each upload.
+/// The batch on PostgreSQL in a few round trips, whatever its size: a stripe of the rank tree, the new
+/// run ids and the best rows the batch touches (locked, in key order) in one; every write as arrays
+/// and the ranks in a second; then the commit. Per-statement round trips would otherwise cost several for each upload.
 /// </summary>
 internal static partial class RunBatch
 {
+    /// <summary>The advisory lock class of the rank tree's stripes (any constant every server shares).</summary>
+    private const int StripeLockKey = 0x4f4b_5254;
+
     private readonly record struct BestKey(int league, int level, string userId);
 
     private sealed record FinalBest(BestKey key, string nick, int timeMs, long runId);
@@ -24,8 +27,14 @@ internal static partial class RunBatch
         // 1. Ids for the new runs, and the bests they may move, locked until the commit.
         var ids = new List<long>(runs.Count);
         var current = new Dictionary<BestKey, int>();
+        var stripe = 0;
         await using (var first = new NpgsqlBatch(c, tx))
         {
+            // The first stripe of the rank tree no other batch holds, held until the commit (when every
+            // stripe is taken, one at random: the batch then waits for the one writing there).
+            first.BatchCommands.Add(Command(
+                "SELECT COALESCE((SELECT s FROM generate_series(0, $1 - 1) AS s WHERE pg_try_advisory_xact_lock($2, s) LIMIT 1), $3)",
+                dialect.rankStripes, StripeLockKey, Random.Shared.Next(dialect.rankStripes)));
             first.BatchCommands.Add(Command("SELECT nextval(pg_get_serial_sequence('runs', 'id')) FROM generate_series(1, $1)", runs.Count));
             first.BatchCommands.Add(Command(
                 "SELECT b.league, b.level, b.user_id, b.time_ms FROM best b " +
@@ -33,6 +42,8 @@ internal static partial class RunBatch
                 "ORDER BY b.league, b.level, b.user_id FOR UPDATE OF b",
                 keys.Select(k => k.league).ToArray(), keys.Select(k => k.level).ToArray(), keys.Select(k => k.userId).ToArray()));
             await using var r = await first.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) stripe = r.GetInt32(0);
+            await r.NextResultAsync(ct);
             while (await r.ReadAsync(ct)) ids.Add(r.GetInt64(0));
             await r.NextResultAsync(ct);
             while (await r.ReadAsync(ct)) current[new BestKey(r.GetInt32(0), r.GetInt32(1), r.GetString(2))] = r.GetInt32(3);
@@ -111,10 +122,11 @@ internal static partial class RunBatch
             var nodes = tree.Where(kv => kv.Value != 0).ToList();
             if (nodes.Count > 0)
                 writes.BatchCommands.Add(Command(
-                    "INSERT INTO rank_tree (league, level, node, count) SELECT * FROM unnest($1::int[], $2::int[], $3::int[], $4::int[]) " +
-                    "ON CONFLICT (league, level, node) DO UPDATE SET count = rank_tree.count + excluded.count",
+                    "INSERT INTO rank_tree (league, level, node, stripe, count) SELECT q.lg, q.lv, q.node, $5, q.d " +
+                    "FROM unnest($1::int[], $2::int[], $3::int[], $4::int[]) AS q(lg, lv, node, d) " +
+                    "ON CONFLICT (league, level, node, stripe) DO UPDATE SET count = rank_tree.count + excluded.count",
                     nodes.Select(kv => kv.Key.league).ToArray(), nodes.Select(kv => kv.Key.level).ToArray(),
-                    nodes.Select(kv => kv.Key.node).ToArray(), nodes.Select(kv => kv.Value).ToArray()));
+                    nodes.Select(kv => kv.Key.node).ToArray(), nodes.Select(kv => kv.Value).ToArray(), stripe));
             // The ranks, counted in the tree as the writes above leave it, in the same round trip.
             var counted = RankCounts(runs, bests);
             if (counted is not null) writes.BatchCommands.Add(counted);
