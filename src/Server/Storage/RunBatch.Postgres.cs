@@ -12,7 +12,7 @@ namespace OrvanKite.Server.Storage;
 internal static partial class RunBatch
 {
     /// <summary>The advisory lock class of the rank tree's stripes (any constant every server shares).</summary>
-    private const int StripeLockKey = 0x4f4b_5254;
+    internal const int StripeLockKey = 0x4f4b_5254;
 
     private readonly record struct BestKey(int league, int level, string userId);
 
