@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["server"] = ServerBench.Run,
     ["server.sqlite"] = ServerBench.RunSqlite,
     ["server.pg"] = ServerBench.RunPostgres,
+    ["server.writer"] = ServerWriterBench.Run,
     ["cloud"] = CloudBench.Run,
     ["sound"] = SoundBench.Run,
     ["connectivity"] = ConnectivityBench.Run,

@@ -103,6 +103,8 @@ internal static class ServerBench
             s_sameAnswer = await http.GetByteArrayAsync(urls[0] + $"/api/getghosts?v={FixtureBundle.Version}&lg=0&stg=0&t=18");
             // Every kind is measured in short turns, one after the other, so a change in the machine's
             // load (other programs) falls on the server and on bare Kestrel alike.
+            var storeOf = (WebApplication app) => Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(app.Services);
+            var writerBefore = servers.Select(a => storeOf(a).writerStats.Read()).ToList();
             var figures = await Interleaved(http,
                 bareGet,
                 barePost,
@@ -119,8 +121,17 @@ internal static class ServerBench
             Report(name + " bare Kestrel GET of the same ghost answer (" + s_sameAnswer.Length + " bytes)", same);
             Report(name + " ghost query", ghosts);
             Report(name + " upload", upload);
+            // How the writer (the first server's) took the measured uploads: the size of its batches and where its time went.
+            var (w0, w1) = (writerBefore[0], storeOf(servers[0]).writerStats.Read());
+            if (w1.batches > w0.batches)
+            {
+                var (runs, batches) = (w1.runs - w0.runs, w1.batches - w0.batches);
+                OrvanKite.Bench.Measure.Report(name + " upload writer: runs a batch", (double)runs / batches, "");
+                OrvanKite.Bench.Measure.Report(name + " upload writer: writing", (w1.writing - w0.writing).TotalMicroseconds / runs, "us a run");
+                OrvanKite.Bench.Measure.Report(name + " upload writer: commit", (w1.committing - w0.committing).TotalMicroseconds / batches, "us a batch");
+            }
             // Where a ghost query's time goes: the same query on the store alone, without HTTP or JSON.
-            var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<RunStore>(servers[0].Services);
+            var store = storeOf(servers[0]);
             var q = 0;
             OrvanKite.Bench.Measure.Report(name + " ghost query, store only", await Direct(() =>
             {

@@ -11,8 +11,8 @@ namespace OrvanKite.Server.Tests;
 
 /// <summary>
 /// Fifty players uploading at once while the server process is killed outright and started again:
-/// every upload the server acknowledged is in the database afterwards, and the best times, the rank
-/// tree and the league totals agree with the runs stored. Set ORVANKITE_SERVER_SOAK=1 for the long
+/// every upload the server acknowledged is in the database afterwards, and the best times, the ranks
+/// (PostgreSQL's rank tree; SQLite's server's memory, rebuilt at start) and the league totals agree with the runs stored. Set ORVANKITE_SERVER_SOAK=1 for the long
 /// run (1,000 uploads a player instead of 200).
 /// </summary>
 public sealed class KillUnderLoadTests(ITestOutputHelper output)
@@ -115,13 +115,24 @@ public sealed class KillUnderLoadTests(ITestOutputHelper output)
         var best = (await Rows(c, "SELECT user_id, level, time_ms FROM best WHERE league = 0"))
             .ToDictionary(r => ((string)r[0], Convert.ToInt32(r[1])), r => Convert.ToInt32(r[2]));
         Assert.Equal(bestByRuns.OrderBy(kv => kv.Key), best.OrderBy(kv => kv.Key));
-        // A node's count is the sum of its rows (one per stripe where the tree has stripes).
-        var tree = (await Rows(c, "SELECT level, node, SUM(count) FROM rank_tree WHERE league = 0 GROUP BY level, node"))
-            .ToDictionary(r => (Convert.ToInt32(r[0]), Convert.ToInt32(r[1])), r => Convert.ToInt32(r[2]));
-        foreach (var ((uid, level), time) in best.Where((_, i) => i % 7 == 0))
+        if (database is not null)
         {
-            var faster = RankTree.FasterNodes(time).Sum(n => tree.GetValueOrDefault((level, n)));
-            Assert.Equal(best.Count(b => b.Key.Item2 == level && b.Value < time), faster);
+            // A node's count is the sum of its rows, one per stripe.
+            var tree = (await Rows(c, "SELECT level, node, SUM(count) FROM rank_tree WHERE league = 0 GROUP BY level, node"))
+                .ToDictionary(r => (Convert.ToInt32(r[0]), Convert.ToInt32(r[1])), r => Convert.ToInt32(r[2]));
+            foreach (var ((uid, level), time) in best.Where((_, i) => i % 7 == 0))
+            {
+                var faster = RankTree.FasterNodes(time).Sum(n => tree.GetValueOrDefault((level, n)));
+                Assert.Equal(best.Count(b => b.Key.Item2 == level && b.Value < time), faster);
+            }
+        }
+        else
+        {
+            // SQLite's ranks come from the server's memory, rebuilt from the best rows when it starts.
+            var restarted = new RunStore(new SqliteDialect(Path.Combine(dir.path, "ranking.db")));
+            foreach (var ((uid, level), time) in best.Where((_, i) => i % 7 == 0))
+                Assert.Equal(1 + best.Count(b => b.Key.Item2 == level && b.Value < time), await restarted.RankOfTimeAsync(0, level, time, default));
+            await restarted.FlushAndStopAsync();
         }
         var totals = (await Rows(c, "SELECT user_id, saved_ms FROM league_totals WHERE league = 0"))
             .ToDictionary(r => (string)r[0], r => Convert.ToInt64(r[1]));

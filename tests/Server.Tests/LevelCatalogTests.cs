@@ -53,5 +53,24 @@ public sealed class LevelCatalogTests
         Assert.NotNull(catalog.Find(version, 0));
     }
 
+    [Fact]
+    public void A_bundle_put_in_or_taken_out_of_the_folder_counts_once_the_folder_is_looked_at_again()
+    {
+        using var dir = new Support.TempDir();
+        var catalog = new LevelCatalog(dir.path, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, TimeSpan.Zero);
+        Assert.True(catalog.empty);
+        Assert.Null(catalog.Find("2.0.0", 0));
+
+        Support.FixtureBundle.Write(dir.path, "2.0.0");
+        Assert.False(catalog.empty);
+        var level = catalog.Find("2.0.0", 0);
+        Assert.NotNull(level);
+        Assert.Equal(level, catalog.Find("9.9.9", 0)); // a version without a bundle: the newest there
+
+        Directory.Delete(Path.Combine(dir.path, LevelCatalog.BundleFolder, "2.0.0"), recursive: true);
+        Assert.True(catalog.empty);
+        Assert.Null(catalog.Find("2.0.0", 0));
+    }
+
     private static Vector2 Point(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle());
 }

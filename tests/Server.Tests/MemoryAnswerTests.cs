@@ -145,5 +145,9 @@ public sealed class MemoryAnswerTests
         await store.FlushAndStopAsync();
         using var check = dialect.Open();
         Assert.Equal(Migrations.latest(dialect), Migrations.CurrentVersion(check, null));
+        // The file's rank tree went with the move to counting ranks in memory: nothing is left to go stale.
+        using var tree = check.CreateCommand();
+        tree.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE name = 'rank_tree'";
+        Assert.Equal(0L, tree.ExecuteScalar());
     }
 }

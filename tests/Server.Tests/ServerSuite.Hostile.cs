@@ -15,6 +15,9 @@ public abstract partial class ServerSuite
     private static readonly int s_hostileCount = Environment.GetEnvironmentVariable("ORVANKITE_SERVER_SOAK") == "1" ? 100_000 : 10_000;
     private static readonly string[] s_tables = ["runs", "best", "players", "league_totals", "rank_tree", "accounts", "saves"];
 
+    /// <summary>The schema's tables on this database: SQLite's server keeps no rank tree in its file (its ranks come from memory).</summary>
+    private List<string> tables => s_tables.Where(t => t != "rank_tree" || host.store.databaseKind == "postgresql").ToList();
+
     [Fact]
     public async Task Hostile_requests_get_no_5xx_store_nothing_and_serve_nothing_from_outside_the_folder()
     {
@@ -33,7 +36,8 @@ public abstract partial class ServerSuite
 
         var key = await NewAccount("Hostile");
         var before = new Dictionary<string, long>();
-        foreach (var t in s_tables) before[t] = await host.store.CountRowsAsync(t);
+        var tables = this.tables;
+        foreach (var t in tables) before[t] = await host.store.CountRowsAsync(t);
         var leaks = new[] { Encoding.UTF8.GetBytes(marker), "SQLite format 3"u8.ToArray(), "root:x:0:0"u8.ToArray() };
 
         var generator = new HostileRequests(seed: 26, key);
@@ -67,7 +71,7 @@ public abstract partial class ServerSuite
         if (Environment.GetEnvironmentVariable("ORVANKITE_HOSTILE_DUMP") is { Length: > 0 } tallyFile)
             File.AppendAllLines(tallyFile, tally.OrderBy(kv => kv.Key).Select(kv => $"TALLY {kv.Key} | {string.Join(" | ", kv.Value)}"));
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
-        foreach (var t in s_tables) Assert.Equal(before[t], await host.store.CountRowsAsync(t));
+        foreach (var t in tables) Assert.Equal(before[t], await host.store.CountRowsAsync(t));
         // And the server still works for an honest player.
         Assert.Equal(1, await Runs.AcceptedAsync(http, 1, Runs.NewId(), Runs.Finish("Honest", 15, 12f)));
     }
@@ -103,7 +107,7 @@ public abstract partial class ServerSuite
         Assert.Contains(ghosts, g => g.GetProperty("nick").GetString() == nick);
         var ranks = await GetJson($"/api/globalranklist?lg={league}");
         Assert.True(ranks.Length > 0);
-        foreach (var t in s_tables) await host.store.CountRowsAsync(t); // every table is still there
+        foreach (var t in tables) await host.store.CountRowsAsync(t); // every table is still there
     }
 
     [Theory]

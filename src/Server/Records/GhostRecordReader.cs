@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
@@ -59,14 +60,22 @@ public sealed class GhostRecordReader
     {
         using var input = new MemoryStream(compressed);
         using var z = new ZLibStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        // A zip bomb stops here: no honest record inflates past a few hundred kilobytes.
-        var buffer = new byte[16384];
-        int read;
-        while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
+        // A record's samples compress to about four fifths: room for that, grown if a record needs more.
+        using var output = new MemoryStream(compressed.Length * 2 + 64);
+        var buffer = ArrayPool<byte>.Shared.Rent(16384);
+        try
         {
-            output.Write(buffer, 0, read);
-            if (output.Length > 64 + MaxSamples * 12L) throw new InvalidDataException(TooLarge);
+            int read;
+            while ((read = z.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                output.Write(buffer, 0, read);
+                // A zip bomb stops here: no honest record inflates past a few hundred kilobytes.
+                if (output.Length > 64 + MaxSamples * 12L) throw new InvalidDataException(TooLarge);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         return output.ToArray();
     }

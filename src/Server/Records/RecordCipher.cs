@@ -13,10 +13,18 @@ public sealed class RecordCipher
     private const int Iterations = 100;
     private readonly byte[] m_key;
     private readonly byte[] m_iv;
+    // One keyed cipher per thread: making one and setting its key cost more than deciphering a record.
+    private readonly ThreadLocal<Aes> m_aes;
 
     public RecordCipher(string password, byte[] salt)
     {
         (m_key, m_iv) = Derive(Encoding.UTF8.GetBytes(password), salt);
+        m_aes = new ThreadLocal<Aes>(() =>
+        {
+            var aes = Aes.Create();
+            aes.Key = m_key;
+            return aes;
+        });
     }
 
     internal static (byte[] key, byte[] iv) Derive(byte[] password, byte[] salt)
@@ -49,19 +57,9 @@ public sealed class RecordCipher
         return all;
     }
 
-    public byte[] Decrypt(byte[] cipherText)
-    {
-        using var aes = Aes.Create();
-        aes.Key = m_key;
-        return aes.DecryptCbc(cipherText, m_iv, PaddingMode.PKCS7);
-    }
+    public byte[] Decrypt(byte[] cipherText) => m_aes.Value!.DecryptCbc(cipherText, m_iv, PaddingMode.PKCS7);
 
-    public byte[] Encrypt(byte[] plainText)
-    {
-        using var aes = Aes.Create();
-        aes.Key = m_key;
-        return aes.EncryptCbc(plainText, m_iv, PaddingMode.PKCS7);
-    }
+    public byte[] Encrypt(byte[] plainText) => m_aes.Value!.EncryptCbc(plainText, m_iv, PaddingMode.PKCS7);
 
     /// <summary>The salt setting is written as hex ("3FA91C6E" is four bytes).</summary>
     public static byte[] ParseSalt(string hex) => Convert.FromHexString(hex);

@@ -103,6 +103,11 @@ public static class Migrations
             // No request looks runs up by player: every upload paid for this index and nothing read it.
             "DROP INDEX runs_by_player",
         },
+        // SQLite's only writer answers ranks and ghost lists from its index of best runs, rebuilt from
+        // the best rows at start: the file's rank tree is dropped rather than left to go stale, and the
+        // best rows' time order, which nothing reads there, is no longer written with every new best.
+        // Servers sharing PostgreSQL count and list in the database and keep both.
+        dialect.soleWriter ? ["DROP TABLE rank_tree", "DROP INDEX best_by_time"] : [],
         // Where several servers share the database, the rank tree's counts in stripes (see SqlDialect.rankStripes).
         dialect.rankStripesStep,
     };

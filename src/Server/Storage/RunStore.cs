@@ -71,6 +71,8 @@ public sealed class RunStore
 
     internal RecordCache cache => m_cache;
 
+    internal WriterStats writerStats => m_writers[0].stats; // (SQLite has the one writer the stats are for)
+
     /// <summary>Writes the uploads still queued and takes no more (the server calls this as it stops).</summary>
     public async ValueTask FlushAndStopAsync()
     {
@@ -93,9 +95,7 @@ public sealed class RunStore
     {
         if (m_index is not null) return 1 + m_index.CountBelow(league, level, timeMs);
         await using var c = await m_dialect.OpenAsync(ct);
-        if (m_dialect.hasArrays) return 1 + await RunBatch.CountFasterPostgresAsync(c, league, level, timeMs, ct);
-        await using var count = RunBatch.RankCount(c, null);
-        return 1 + await RunBatch.CountFasterAsync(count, league, level, timeMs, ct);
+        return 1 + await RunBatch.CountFasterPostgresAsync(c, league, level, timeMs, ct);
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
 
 namespace OrvanKite.Server.Storage;
 
@@ -116,38 +118,67 @@ internal sealed class RunWriter : IAsyncDisposable
     private async Task<BatchOutcome> WriteOnceAsync(IReadOnlyList<StoredRun> runs)
     {
         using var writing = await m_dialect.EnterWriteAsync(CancellationToken.None);
-        // The only writer of a SQLite file keeps one connection, and with it the pages it wrote last in its cache.
-        var own = m_dialect.soleWriter;
-        var c = own && m_connection is not null ? m_connection : await m_dialect.OpenAsync(CancellationToken.None);
-        if (c != m_connection)
+        if (m_dialect.soleWriter) return WriteKept(runs);
+        await using var c = await m_dialect.OpenAsync(CancellationToken.None);
+        m_dialect.PrepareWrite(c);
+        await using var tx = await c.BeginTransactionAsync();
+        var outcome = await RunBatch.WriteAsync(m_dialect, c, tx, runs, CancellationToken.None);
+        await tx.CommitAsync();
+        return outcome;
+    }
+
+    private readonly WriterStats m_stats = new();
+
+    /// <summary>Where the writer's time went (the bench reads it).</summary>
+    internal WriterStats stats => m_stats;
+
+    private SqliteConnection? m_connection;
+    private SqliteRunStatements? m_statements;
+
+    /// <summary>
+    /// The only writer of a SQLite file keeps one connection, with its statements compiled and the
+    /// pages it wrote last in its cache. A connection that failed half-way is not trusted again.
+    /// </summary>
+    private BatchOutcome WriteKept(IReadOnlyList<StoredRun> runs)
+    {
+        if (m_connection is null)
         {
-            m_dialect.PrepareWrite(c);
-            if (own) m_connection = c;
+            var c = (SqliteConnection)m_dialect.Open();
+            try
+            {
+                m_dialect.PrepareWrite(c);
+                m_statements = new SqliteRunStatements(c);
+            }
+            catch
+            {
+                c.Dispose();
+                throw;
+            }
+            m_connection = c;
         }
         try
         {
-            return await WriteOnceAsync(c, runs);
+            var begun = Stopwatch.GetTimestamp();
+            using var tx = m_connection.BeginTransaction();
+            var outcome = RunBatch.WriteSqlite(m_statements!, runs);
+            var written = Stopwatch.GetTimestamp();
+            tx.Commit();
+            m_stats.Add(runs.Count, written - begun, Stopwatch.GetTimestamp() - written);
+            return outcome;
         }
-        catch when (own)
+        catch
         {
-            m_connection = null; // a connection that failed half-way is not trusted again
-            await c.DisposeAsync();
+            CloseKept();
             throw;
-        }
-        finally
-        {
-            if (!own) await c.DisposeAsync();
         }
     }
 
-    private DbConnection? m_connection;
-
-    private async Task<BatchOutcome> WriteOnceAsync(DbConnection c, IReadOnlyList<StoredRun> runs)
+    private void CloseKept()
     {
-        await using var tx = await c.BeginTransactionAsync();
-        var outcome = await RunBatch.WriteAsync(m_dialect, c, tx, runs, countRanks: m_index is null, CancellationToken.None);
-        await tx.CommitAsync();
-        return outcome;
+        m_statements?.Dispose(); // before the connection: it can not close while they live
+        m_statements = null;
+        m_connection?.Dispose();
+        m_connection = null;
     }
 
     private static bool IsRetryable(Exception e) =>
@@ -160,6 +191,6 @@ internal sealed class RunWriter : IAsyncDisposable
     {
         m_queue.Writer.TryComplete();
         await m_loop;
-        if (m_connection is not null) await m_connection.DisposeAsync();
+        CloseKept();
     }
 }

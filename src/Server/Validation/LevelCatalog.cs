@@ -16,48 +16,73 @@ public sealed class LevelCatalog
     public const string BundleFile = "mainbundle";
     private const string LevelPrefix = "Level_";
 
+    /// <summary>How long a look at the bundle folder serves: an operator's new bundle is judged against within a second.</summary>
+    private readonly TimeSpan m_fresh;
+
     private readonly string m_root;
     private readonly ILogger m_log;
     private readonly ConcurrentDictionary<string, (DateTime stamp, IReadOnlyDictionary<int, LevelGeometry> levels)> m_cache = new();
+    private volatile Folder? m_folder;
 
-    public LevelCatalog(string staticRoot, ILogger log)
+    /// <summary>What the bundle folder held when last looked at: each version's bundle file with its time, and the newest.</summary>
+    private sealed record Folder(long lookedAt, IReadOnlyDictionary<string, (string file, DateTime stamp)> versions, (string file, DateTime stamp)? newest);
+
+    public LevelCatalog(string staticRoot, ILogger log) : this(staticRoot, log, TimeSpan.FromSeconds(1)) { }
+
+    internal LevelCatalog(string staticRoot, ILogger log, TimeSpan fresh)
     {
         m_root = Path.Combine(staticRoot, BundleFolder);
         m_log = log;
+        m_fresh = fresh;
     }
 
     /// <summary>True when no bundle is served at all: then only the checks that need no level apply.</summary>
-    public bool empty => NewestBundle() is null;
+    public bool empty => Look().newest is null;
 
     /// <summary>The level (0-based index) of the bundle for <paramref name="version"/>, or null when that bundle has no such level.</summary>
     public LevelGeometry? Find(string version, int levelIndex)
     {
-        var file = BundleFor(version) ?? NewestBundle();
-        if (file is null) return null;
-        return Levels(file).TryGetValue(levelIndex, out var level) ? level : null;
+        var folder = Look();
+        // The version is only a key among the folders found: it never becomes part of a path.
+        var bundle = folder.versions.TryGetValue(version, out var exact) ? exact : folder.newest;
+        if (bundle is not { } found) return null;
+        return Levels(found.file, found.stamp).TryGetValue(levelIndex, out var level) ? level : null;
     }
 
-    private string? BundleFor(string version)
+    /// <summary>
+    /// The bundle folder as last seen, looked at again once it is a second old. Every upload is judged
+    /// against a level, and listing the folder and reading file times for each one cost more than the judging.
+    /// </summary>
+    private Folder Look()
     {
-        // A version names one folder under the bundles: ".." would name the folder above them.
-        if (version.Length == 0 || !char.IsAsciiLetterOrDigit(version[0]) || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))) return null;
-        var file = Path.Combine(m_root, version, BundleFile);
-        return File.Exists(file) ? file : null;
+        var folder = m_folder;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (folder is not null && System.Diagnostics.Stopwatch.GetElapsedTime(folder.lookedAt, now) < m_fresh) return folder;
+        var versions = new Dictionary<string, (string file, DateTime stamp)>(StringComparer.Ordinal);
+        (string file, DateTime stamp)? newest = null;
+        try
+        {
+            if (Directory.Exists(m_root))
+                foreach (var dir in Directory.EnumerateDirectories(m_root))
+                {
+                    var file = Path.Combine(dir, BundleFile);
+                    if (!File.Exists(file)) continue;
+                    var entry = (file, File.GetLastWriteTimeUtc(file));
+                    versions[Path.GetFileName(dir)] = entry;
+                    if (newest is null || entry.Item2 > newest.Value.stamp) newest = entry;
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_log.LogError("Could not look at the bundles in {Folder}: {Message}", m_root, e.Message);
+        }
+        folder = new Folder(now, versions, newest);
+        m_folder = folder;
+        return folder;
     }
 
-    private string? NewestBundle()
+    private IReadOnlyDictionary<int, LevelGeometry> Levels(string file, DateTime stamp)
     {
-        if (!Directory.Exists(m_root)) return null;
-        return Directory.EnumerateDirectories(m_root)
-            .Select(d => Path.Combine(d, BundleFile))
-            .Where(File.Exists)
-            .OrderByDescending(File.GetLastWriteTimeUtc)
-            .FirstOrDefault();
-    }
-
-    private IReadOnlyDictionary<int, LevelGeometry> Levels(string file)
-    {
-        var stamp = File.GetLastWriteTimeUtc(file);
         if (m_cache.TryGetValue(file, out var cached) && cached.stamp == stamp) return cached.levels;
         IReadOnlyDictionary<int, LevelGeometry> levels;
         try
