@@ -18,10 +18,36 @@ internal static partial class RunBatch
 
     private sealed record FinalBest(BestKey key, string nick, int timeMs, long runId);
 
-    private static async Task<BatchOutcome> WritePostgresAsync(SqlDialect dialect, DbConnection connection, DbTransaction transaction, IReadOnlyList<StoredRun> runs, CancellationToken ct)
+    /// <summary>
+    /// Writes the batch in a transaction of its own and commits it: the outcome is returned only once the
+    /// commit is durable. A batch that fails is rolled back before its connection goes back to the pool.
+    /// </summary>
+    public static async Task<BatchOutcome> WriteCommittedAsync(PostgresDialect dialect, IReadOnlyList<StoredRun> runs, CancellationToken ct)
     {
-        var c = (NpgsqlConnection)connection;
-        var tx = (NpgsqlTransaction)transaction;
+        await using var c = await dialect.OpenWriterAsync(ct);
+        try
+        {
+            return await WritePostgresAsync(dialect, c, runs, ct);
+        }
+        catch
+        {
+            // Whatever failed, the transaction goes: a connection that can not even roll back is closed for good.
+            try
+            {
+                await using var rollback = new NpgsqlCommand("ROLLBACK", c);
+                await rollback.ExecuteNonQueryAsync(CancellationToken.None);
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                NpgsqlConnection.ClearPool(c);
+            }
+            throw;
+        }
+    }
+
+    private static async Task<BatchOutcome> WritePostgresAsync(SqlDialect dialect, NpgsqlConnection c, IReadOnlyList<StoredRun> runs, CancellationToken ct)
+    {
+        NpgsqlTransaction? tx = null; // the transaction is begun and committed by statements of the batches
         var keys = runs.Select(r => new BestKey(r.league, r.level, r.userId)).Distinct().ToList();
 
         // 1. Ids for the new runs, and the bests they may move, locked until the commit.
@@ -30,6 +56,7 @@ internal static partial class RunBatch
         var stripe = 0;
         await using (var first = new NpgsqlBatch(c, tx))
         {
+            first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
             // The first stripe of the rank tree no other batch holds, held until the commit (when every
             // stripe is taken, one at random: the batch then waits for the one writing there).
             first.BatchCommands.Add(Command(
@@ -98,15 +125,13 @@ internal static partial class RunBatch
             var ordered = final.Values.OrderBy(f => f.key.league).ThenBy(f => f.key.level).ThenBy(f => f.key.userId, StringComparer.Ordinal).ToList();
             var claims = ordered.Where(f => !existed.Contains(f.key)).ToList();
             var moved = ordered.Where(f => existed.Contains(f.key)).ToList();
-            var claim = -1;
+            // No ON CONFLICT: a row another server claimed since our read fails the batch (unique
+            // violation, which the writer retries) before its commit.
             if (claims.Count > 0)
-            {
-                claim = writes.BatchCommands.Count;
                 writes.BatchCommands.Add(Command(
                     "INSERT INTO best (league, level, user_id, nick, time_ms, run_id) " +
-                    "SELECT * FROM unnest($1::int[], $2::int[], $3::text[], $4::text[], $5::int[], $6::bigint[]) ON CONFLICT (league, level, user_id) DO NOTHING",
+                    "SELECT * FROM unnest($1::int[], $2::int[], $3::text[], $4::text[], $5::int[], $6::bigint[])",
                     BestArrays(claims)));
-            }
             if (moved.Count > 0)
                 writes.BatchCommands.Add(Command(
                     "UPDATE best b SET nick = q.nick, time_ms = q.t, run_id = q.run " +
@@ -127,14 +152,15 @@ internal static partial class RunBatch
                     "ON CONFLICT (league, level, node, stripe) DO UPDATE SET count = rank_tree.count + excluded.count",
                     nodes.Select(kv => kv.Key.league).ToArray(), nodes.Select(kv => kv.Key.level).ToArray(),
                     nodes.Select(kv => kv.Key.node).ToArray(), nodes.Select(kv => kv.Value).ToArray(), stripe));
-            // The ranks, counted in the tree as the writes above leave it, in the same round trip.
+            // The ranks, counted in the tree as the writes above leave it, and the commit, in the same round trip.
             var counted = RankCounts(runs, bests);
             if (counted is not null) writes.BatchCommands.Add(counted);
-            await using (var r = await writes.ExecuteReaderAsync(ct))
-                if (counted is not null)
-                    while (await r.ReadAsync(ct)) faster[r.GetInt32(0)] = (int)r.GetInt64(1);
-            if (claim >= 0 && writes.BatchCommands[claim].RecordsAffected != claims.Count)
-                throw new RetryBatchException(); // another server claimed one of the rows since our read
+            writes.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await using var r = await writes.ExecuteReaderAsync(ct);
+            if (counted is not null)
+                while (await r.ReadAsync(ct)) faster[r.GetInt32(0)] = (int)r.GetInt64(1);
+            // Through to the commit's own answer: any failure up to it is thrown here, before the uploads are answered.
+            while (await r.NextResultAsync(ct)) { }
         }
 
         var ranks = new int?[runs.Count];
@@ -142,7 +168,10 @@ internal static partial class RunBatch
         return new BatchOutcome(bests, ranks, changes);
     }
 
-    private const string CountSql = "SELECT COALESCE(SUM(count), 0)::bigint FROM rank_tree WHERE league = $1 AND level = $2 AND node = ANY($3)";
+    /// <summary>Per run index, the sum of the rank tree's rows (every stripe) at the nodes asked for.</summary>
+    private const string CountSql =
+        "SELECT q.i, COALESCE(SUM(r.count), 0)::bigint FROM unnest($1::int[], $2::int[], $3::int[], $4::int[]) AS q(i, lg, lv, node) " +
+        "JOIN rank_tree r ON r.league = q.lg AND r.level = q.lv AND r.node = q.node GROUP BY q.i";
 
     /// <summary>
     /// For each run with a best time, the best times strictly below it on its level: one row (run index, count) per
@@ -167,23 +196,22 @@ internal static partial class RunBatch
         }
         if (items.Count == 0) return null;
         // A run with a best but no node to read (a time of 0 ms) has no row: its count stays 0.
-        return Command(
-            "SELECT q.i, COALESCE(SUM(r.count), 0)::bigint FROM unnest($1::int[], $2::int[], $3::int[], $4::int[]) AS q(i, lg, lv, node) " +
-            "JOIN rank_tree r ON r.league = q.lg AND r.level = q.lv AND r.node = q.node GROUP BY q.i",
-            items.ToArray(), leagues.ToArray(), levels.ToArray(), nodes.ToArray());
+        return Command(CountSql, items.ToArray(), leagues.ToArray(), levels.ToArray(), nodes.ToArray());
     }
 
     /// <summary>
-    /// The best times strictly below <paramref name="timeMs"/> on the level, read as the nodes' array, so the
-    /// plan looks each node up in the key (a list of single values let a generic plan read the level's whole tree).
+    /// The best times strictly below <paramref name="timeMs"/> on the level, as a batch counts them: each node
+    /// looked up in the key (a list of values in one condition let a generic plan read the level's whole tree).
     /// </summary>
     public static async Task<int> CountFasterPostgresAsync(DbConnection connection, int league, int level, int timeMs, CancellationToken ct)
     {
         var nodes = RankTree.FasterNodes(timeMs);
         if (nodes.Count == 0) return 0;
         await using var cmd = new NpgsqlCommand(CountSql, (NpgsqlConnection)connection);
-        foreach (var v in new object[] { league, level, nodes.ToArray() }) cmd.Parameters.Add(new NpgsqlParameter { Value = v });
-        return (int)(long)(await cmd.ExecuteScalarAsync(ct) ?? 0L);
+        foreach (var v in new object[] { new int[nodes.Count], Enumerable.Repeat(league, nodes.Count).ToArray(), Enumerable.Repeat(level, nodes.Count).ToArray(), nodes.ToArray() })
+            cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (int)r.GetInt64(1) : 0;
     }
 
     private static object[] BestArrays(List<FinalBest> rows) =>

@@ -23,9 +23,9 @@ internal static partial class RunBatch
         public int CompareTo(PlayerKey o) => league != o.league ? league.CompareTo(o.league) : string.CompareOrdinal(userId, o.userId);
     }
 
-    /// <summary>Writes a batch on PostgreSQL and counts its ranks there.</summary>
-    public static Task<BatchOutcome> WriteAsync(SqlDialect dialect, DbConnection c, DbTransaction tx, IReadOnlyList<StoredRun> runs, CancellationToken ct) =>
-        WritePostgresAsync(dialect, c, tx, runs, ct);
+    /// <summary>Writes a batch on PostgreSQL in a transaction of its own, counts its ranks there and commits it.</summary>
+    public static Task<BatchOutcome> WriteAsync(PostgresDialect dialect, IReadOnlyList<StoredRun> runs, CancellationToken ct) =>
+        WriteCommittedAsync(dialect, runs, ct);
 
     private static void Move(SortedDictionary<TreeKey, int> tree, int league, int level, int? fromMs, int toMs)
     {

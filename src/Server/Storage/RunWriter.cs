@@ -119,12 +119,8 @@ internal sealed class RunWriter : IAsyncDisposable
     {
         using var writing = await m_dialect.EnterWriteAsync(CancellationToken.None);
         if (m_dialect.soleWriter) return WriteKept(runs);
-        await using var c = await m_dialect.OpenAsync(CancellationToken.None);
-        m_dialect.PrepareWrite(c);
-        await using var tx = await c.BeginTransactionAsync();
-        var outcome = await RunBatch.WriteAsync(m_dialect, c, tx, runs, CancellationToken.None);
-        await tx.CommitAsync();
-        return outcome;
+        // PostgreSQL: the batch begins, writes and commits its own transaction.
+        return await RunBatch.WriteAsync((PostgresDialect)m_dialect, runs, CancellationToken.None);
     }
 
     private readonly WriterStats m_stats = new();

@@ -148,9 +148,18 @@ public sealed class PostgresDialect : SqlDialect
         // Many short reads at once: commands from every request share a few connections and go out
         // together, so the database reads and answers them in far fewer system calls (a transaction
         // still has its connection to itself).
+        var writing = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = false };
         builder.ConnectionStringBuilder.Multiplexing = true;
         m_source = builder.Build();
+        // The upload writers' own: a batch sends its BEGIN and COMMIT within its statements (saving a round
+        // trip), which needs a connection of its own for the whole transaction.
+        m_writeSource = NpgsqlDataSource.Create(writing);
     }
+
+    private readonly NpgsqlDataSource m_writeSource;
+
+    /// <summary>A connection for one batch's transaction, sent as plain statements.</summary>
+    internal async Task<NpgsqlConnection> OpenWriterAsync(CancellationToken ct) => await m_writeSource.OpenConnectionAsync(ct);
 
     public override string name => "postgresql";
     public override string forUpdate => " FOR UPDATE";
