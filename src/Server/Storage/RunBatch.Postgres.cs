@@ -5,9 +5,10 @@ using Npgsql;
 namespace OrvanKite.Server.Storage;
 
 /// <summary>
-/// The batch on PostgreSQL in a few round trips, whatever its size: a stripe of the rank tree, the new
-/// run ids and the best rows the batch touches (locked, in key order) in one; every write as arrays
-/// and the ranks in a second; then the commit. Per-statement round trips would otherwise cost several for each upload.
+/// The batch on PostgreSQL in two round trips, whatever its size: the transaction's start, a stripe of
+/// the rank tree, the new run ids and the best rows the batch touches (locked, in key order) in one;
+/// every write as arrays, the ranks and the commit in the second. Per-statement round trips would
+/// otherwise cost several for each upload.
 /// </summary>
 internal static partial class RunBatch
 {
@@ -47,14 +48,14 @@ internal static partial class RunBatch
 
     private static async Task<BatchOutcome> WritePostgresAsync(SqlDialect dialect, NpgsqlConnection c, IReadOnlyList<StoredRun> runs, CancellationToken ct)
     {
-        NpgsqlTransaction? tx = null; // the transaction is begun and committed by statements of the batches
         var keys = runs.Select(r => new BestKey(r.league, r.level, r.userId)).Distinct().ToList();
 
         // 1. Ids for the new runs, and the bests they may move, locked until the commit.
         var ids = new List<long>(runs.Count);
         var current = new Dictionary<BestKey, int>();
         var stripe = 0;
-        await using (var first = new NpgsqlBatch(c, tx))
+        // The transaction is begun and committed by statements of the two batches, not an NpgsqlTransaction.
+        await using (var first = new NpgsqlBatch(c))
         {
             first.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
             // The first stripe of the rank tree no other batch holds, held until the commit (when every
@@ -105,7 +106,7 @@ internal static partial class RunBatch
         // 3. Every write and the ranks in one round trip.
         var faster = new int[runs.Count];
         var at = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        await using (var writes = new NpgsqlBatch(c, tx))
+        await using (var writes = new NpgsqlBatch(c))
         {
             writes.BatchCommands.Add(Command(
                 "INSERT INTO runs (id, league, level, user_id, nick, skin, trail, time_ms, ghost, version, created_at) " +
