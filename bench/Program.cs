@@ -21,6 +21,7 @@ var benches = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["world"] = WorldBench.Run,
     ["server"] = ServerBench.Run,
     ["server.sqlite"] = ServerBench.RunSqlite,
+    ["server.pg"] = ServerBench.RunPostgres,
     ["server.writer"] = ServerWriterBench.Run,
     ["server.process"] = ServerBench.RunProcess,
     ["cloud"] = CloudBench.Run,

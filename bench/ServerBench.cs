@@ -38,7 +38,10 @@ internal static class ServerBench
         ProcessLoad("server process", http, new RecordWriter(), null).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(bool everything)
+    /// <summary>The PostgreSQL suites alone, for a quick look while working on its paths.</summary>
+    public static void RunPostgres() => RunAsync(everything: true, sqlite: false).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(bool everything, bool sqlite = true)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false });
         await using var bare = Bare();
@@ -51,10 +54,13 @@ internal static class ServerBench
         var barePost = (Func<int, HttpRequestMessage>)(_ => new HttpRequestMessage(HttpMethod.Post, bareUrl + "/post") { Content = Body(sampleBody) });
         OrvanKite.Bench.Measure.Report("server upload body", sampleBody.Length / 1024.0, "KB (a 10 s run)");
 
-        IndexMemory();
-        await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
-        if (!everything) return;
-        await ProcessLoad("server process", http, writer, null);
+        if (sqlite)
+        {
+            IndexMemory();
+            await Suite("server", http, writer, bareUrl, bareGet, barePost, null, 1);
+            if (!everything) return;
+            await ProcessLoad("server process", http, writer, null);
+        }
         if (File.Exists(Path.Combine(PostgresCluster.BinDir, "initdb")))
         {
             using var cluster = new PostgresCluster();
@@ -89,7 +95,10 @@ internal static class ServerBench
             // Levels with two thousand players each, so ghost queries and ranks read populated tables.
             var seeds = Enumerable.Range(0, SeededLevels * 2000)
                 .Select(i => Upload(writer, urls[i % urls.Length], "seed" + (i % 2000), i / 2000, 8f + i % 2000 * 0.01f)).ToList();
+            // Every seed is a player's first time on its level, so each one moves the level's rank tree.
+            var seeding = Stopwatch.StartNew();
             await Load(http, Connections, seeds.Count, i => seeds[i]);
+            OrvanKite.Bench.Measure.Report(name + " seeding (every upload a new best)", seeds.Count / seeding.Elapsed.TotalSeconds, "uploads/s at 64 connections");
             // The measured uploads: 512 other players on the other levels, faster and slower runs mixed.
             var bodies = Enumerable.Range(0, 2048).Select(i => Upload(writer, urls[i % urls.Length], "load" + (i % 512),
                 SeededLevels + i % (FixtureBundle.LevelCount - SeededLevels), 8f + (i * 37 % 200) * 0.05f)).ToList();

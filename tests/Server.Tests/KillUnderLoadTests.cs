@@ -117,7 +117,8 @@ public sealed class KillUnderLoadTests(ITestOutputHelper output)
         Assert.Equal(bestByRuns.OrderBy(kv => kv.Key), best.OrderBy(kv => kv.Key));
         if (database is not null)
         {
-            var tree = (await Rows(c, "SELECT level, node, count FROM rank_tree WHERE league = 0"))
+            // A node's count is the sum of its rows, one per stripe.
+            var tree = (await Rows(c, "SELECT level, node, SUM(count) FROM rank_tree WHERE league = 0 GROUP BY level, node"))
                 .ToDictionary(r => (Convert.ToInt32(r[0]), Convert.ToInt32(r[1])), r => Convert.ToInt32(r[2]));
             foreach (var ((uid, level), time) in best.Where((_, i) => i % 7 == 0))
             {

@@ -108,6 +108,8 @@ public static class Migrations
         // best rows' time order, which nothing reads there, is no longer written with every new best.
         // Servers sharing PostgreSQL count and list in the database and keep both.
         dialect.soleWriter ? ["DROP TABLE rank_tree", "DROP INDEX best_by_time"] : [],
+        // Where several servers share the database, the rank tree's counts in stripes (see SqlDialect.rankStripes).
+        dialect.rankStripesStep,
     };
 
     public static int latest(SqlDialect dialect) => Steps(dialect).Count;

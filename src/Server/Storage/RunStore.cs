@@ -16,7 +16,8 @@ public sealed class RunStore
     public const long MissingLevelMs = 1_800_000;
 
     private readonly SqlDialect m_dialect;
-    private readonly RunWriter m_writer;
+    /// <summary>One writer per <see cref="SqlDialect.writers"/>; a player's uploads all go through the same one, in order.</summary>
+    private readonly RunWriter[] m_writers;
 
     public const long DefaultCacheBytes = 128L << 20;
 
@@ -40,7 +41,7 @@ public sealed class RunStore
             throw;
         }
         m_cache = new RecordCache(cacheBytes);
-        m_writer = new RunWriter(dialect, m_index, m_cache);
+        m_writers = Enumerable.Range(0, Math.Max(1, dialect.writers)).Select(_ => new RunWriter(dialect, m_index, m_cache)).ToArray();
         m_readers = new GhostReaders(dialect, keep: 64);
     }
 
@@ -70,12 +71,12 @@ public sealed class RunStore
 
     internal RecordCache cache => m_cache;
 
-    internal WriterStats writerStats => m_writer.stats;
+    internal WriterStats writerStats => m_writers[0].stats; // (SQLite has the one writer the stats are for)
 
     /// <summary>Writes the uploads still queued and takes no more (the server calls this as it stops).</summary>
     public async ValueTask FlushAndStopAsync()
     {
-        await m_writer.DisposeAsync();
+        foreach (var writer in m_writers) await writer.DisposeAsync();
         await m_readers.CloseAsync();
         Interlocked.Exchange(ref m_writerLock, null)?.Dispose();
     }
@@ -86,15 +87,15 @@ public sealed class RunStore
     /// Stores the run, moves the player's best when it is faster, and answers the player's rank on the
     /// level (null when they have no ranked time there), once the run is committed with its batch.
     /// </summary>
-    public Task<int?> SaveRunAsync(StoredRun run, CancellationToken ct) => m_writer.SaveAsync(run, ct);
+    public Task<int?> SaveRunAsync(StoredRun run, CancellationToken ct) =>
+        m_writers[(int)((uint)StringComparer.Ordinal.GetHashCode(run.userId) % (uint)m_writers.Length)].SaveAsync(run, ct);
 
     /// <summary>1 + the players strictly faster than <paramref name="timeMs"/> on the level.</summary>
     public async Task<int> RankOfTimeAsync(int league, int level, int timeMs, CancellationToken ct)
     {
         if (m_index is not null) return 1 + m_index.CountBelow(league, level, timeMs);
         await using var c = await m_dialect.OpenAsync(ct);
-        await using var count = RunBatch.RankCount(c, null);
-        return 1 + await RunBatch.CountFasterAsync(count, league, level, timeMs, ct);
+        return 1 + await RunBatch.CountFasterPostgresAsync(c, league, level, timeMs, ct);
     }
 
     /// <summary>

@@ -119,12 +119,8 @@ internal sealed class RunWriter : IAsyncDisposable
     {
         using var writing = await m_dialect.EnterWriteAsync(CancellationToken.None);
         if (m_dialect.soleWriter) return WriteKept(runs);
-        await using var c = await m_dialect.OpenAsync(CancellationToken.None);
-        m_dialect.PrepareWrite(c);
-        await using var tx = await c.BeginTransactionAsync();
-        var outcome = await RunBatch.WriteAsync(m_dialect, c, tx, runs, CancellationToken.None);
-        await tx.CommitAsync();
-        return outcome;
+        // PostgreSQL: the batch begins, writes and commits its own transaction.
+        return await RunBatch.WriteAsync((PostgresDialect)m_dialect, runs, CancellationToken.None);
     }
 
     private readonly WriterStats m_stats = new();
@@ -181,8 +177,8 @@ internal sealed class RunWriter : IAsyncDisposable
         m_connection = null;
     }
 
+    // Another server holds or just claimed the same rows (a best row claimed first fails the batch on its key), or SQLite is busy.
     private static bool IsRetryable(Exception e) =>
-        e is RetryBatchException ||
         e is Npgsql.PostgresException { SqlState: "40001" or "40P01" or "23505" } ||
         e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 };
 

@@ -28,6 +28,19 @@ public abstract class SqlDialect
     /// so the store may keep the best runs in memory and answer from there. Several servers share PostgreSQL.
     /// </summary>
     public virtual bool soleWriter => false;
+    /// <summary>
+    /// Stripes of the rank tree's counts: a node's count is the sum of its rows, one per stripe, and a batch
+    /// writes into a stripe no other batch is writing into, so writers meeting on a level's upper nodes
+    /// (nearly every new best moves them) do not wait for each other's commits. 1: no stripes.
+    /// </summary>
+    public virtual int rankStripes => 1;
+    /// <summary>The schema step that gives the rank tree its stripes (none where there is one stripe).</summary>
+    public virtual string[] rankStripesStep => [];
+    /// <summary>
+    /// How many batches of uploads this server writes at once. One where the database takes one writer at a
+    /// time; more where it locks rows, so a batch gathers and runs its statements while others commit.
+    /// </summary>
+    public virtual int writers => 1;
     /// <summary>Makes concurrent starts of several servers run the migrations one at a time.</summary>
     public abstract void LockMigrations(DbConnection connection, DbTransaction transaction);
 
@@ -128,8 +141,25 @@ public sealed class PostgresDialect : SqlDialect
         // The server runs a handful of statements over and over: let each connection keep them
         // prepared, unless the operator's connection string says otherwise.
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        // The server sets nothing on a session (no SET, LISTEN, temporary table or session lock), so a
+        // connection comes back from the pool as it went in: the reset Npgsql would otherwise run before
+        // the next statement (seven statements of its own) cost more than a ghost query's own.
+        builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // Many short reads at once: commands from every request share a few connections and go out
+        // together, so the database reads and answers them in far fewer system calls (a transaction
+        // still has its connection to itself).
+        var writing = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = false };
+        builder.ConnectionStringBuilder.Multiplexing = true;
         m_source = builder.Build();
+        // The upload writers' own: a batch sends its BEGIN and COMMIT within its statements (saving a round
+        // trip), which needs a connection of its own for the whole transaction.
+        m_writeSource = NpgsqlDataSource.Create(writing);
     }
+
+    private readonly NpgsqlDataSource m_writeSource;
+
+    /// <summary>A connection for one batch's transaction, sent as plain statements.</summary>
+    internal async Task<NpgsqlConnection> OpenWriterAsync(CancellationToken ct) => await m_writeSource.OpenConnectionAsync(ct);
 
     public override string name => "postgresql";
     public override string forUpdate => " FOR UPDATE";
@@ -137,6 +167,16 @@ public sealed class PostgresDialect : SqlDialect
     // Room on each page, so an update of a count stays on its page and the old version is pruned there.
     public override string hotRowTable => " WITH (fillfactor = 50)";
     public override bool hasArrays => true;
+    // Four batches at once (measured: two gave about half the rate, eight no more than four), each in a
+    // stripe of its own; a player's uploads keep to one writer, so they are written in order.
+    public override int writers => 4;
+    public override int rankStripes => 8;
+    public override string[] rankStripesStep =>
+    [
+        "ALTER TABLE rank_tree ADD COLUMN stripe INTEGER NOT NULL DEFAULT 0",
+        "ALTER TABLE rank_tree DROP CONSTRAINT rank_tree_pkey",
+        "ALTER TABLE rank_tree ADD PRIMARY KEY (league, level, node, stripe)",
+    ];
 
     public override DbConnection Open() => m_source.OpenConnection();
 

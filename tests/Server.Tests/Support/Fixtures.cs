@@ -39,6 +39,9 @@ public sealed class PostgresServerFixture : ServerFixture
 
     protected override string? Database() => m_connection;
 
+    /// <summary>The cluster both servers' database is in (tests make databases of their own there).</summary>
+    public PostgresCluster cluster => m_cluster ?? throw new InvalidOperationException("the fixture has not started");
+
     public override async Task InitializeAsync()
     {
         m_cluster = new PostgresCluster();

@@ -29,8 +29,10 @@ public sealed class PostgresCluster : IDisposable
         if (m_asPostgres) Run("chown", "postgres:postgres", m_dir);
         Pg("initdb", "-D", m_data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync");
         port = FreePort();
+        // Durable as a deployment is (fsync and synchronous commits on, the defaults): an upload the
+        // tests and the bench see acknowledged is one on disk, and the bench's figures pay for that.
         Pg("pg_ctl", "-D", m_data, "-l", Path.Combine(m_dir, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {port} -c listen_addresses=127.0.0.1 -k {m_dir} -c fsync=off -c max_connections=300", "start");
+            "-o", $"-p {port} -c listen_addresses=127.0.0.1 -k {m_dir} -c max_connections=300", "start");
     }
 
     /// <summary>A new empty database in the cluster, as a connection string.</summary>
