@@ -90,16 +90,11 @@ internal static partial class RunBatch
             var run = runs[i];
             var key = new BestKey(run.league, run.level, run.userId);
             int? old = current.TryGetValue(key, out var o) ? o : null;
-            if (run.timeMs is not { } time || (old is { } was && time >= was))
-            {
-                bests[i] = old;
-                continue;
-            }
+            bests[i] = old;
+            if (!MovesBest(run, old, ids[i], saved, changes, out var time)) continue;
             current[key] = time;
             final[key] = new FinalBest(key, run.nick, time, ids[i]);
             Move(tree, run.league, run.level, old, time);
-            Add(saved, run.league, run.userId, (old ?? RunStore.MissingLevelMs) - time);
-            changes.Add(new BestChange(run.league, run.level, run.userId, old, time, ids[i], run.nick, run.ghost));
             bests[i] = time;
         }
 
@@ -115,8 +110,7 @@ internal static partial class RunBatch
                 runs.Select(r => r.nick).ToArray(), runs.Select(r => r.skin).ToArray(), runs.Select(r => r.trail).ToArray(),
                 runs.Select(r => r.timeMs).ToArray(), runs.Select(r => r.ghost).ToArray(), runs.Select(r => r.version).ToArray(),
                 runs.Select(_ => at).ToArray()));
-            // How a player shows is their latest upload's: within the batch (sorted by player, in upload order) their last.
-            var shown = runs.Where((r, i) => i + 1 == runs.Count || runs[i + 1].userId != r.userId).ToList();
+            var shown = runs.Where((_, i) => ShowsPlayer(runs, i)).ToList();
             writes.BatchCommands.Add(Command(
                 "INSERT INTO players (user_id, nick, skin, trail) SELECT * FROM unnest($1::text[], $2::text[], $3::int[], $4::int[]) " +
                 "ON CONFLICT (user_id) DO UPDATE SET nick = excluded.nick, skin = excluded.skin, trail = excluded.trail " +

@@ -20,28 +20,18 @@ internal static partial class RunBatch
         {
             var run = runs[i];
             var runId = sql.InsertRun(run, at);
-            // How a player shows is their latest upload's: within a batch (sorted by player, in upload order) their last.
-            if (i + 1 == runs.Count || runs[i + 1].userId != run.userId) sql.ShowPlayer(run);
+            if (ShowsPlayer(runs, i)) sql.ShowPlayer(run);
 
             var old = sql.ReadBest(run.league, run.level, run.userId);
-            if (run.timeMs is not { } time || (old is { } was && time >= was))
-            {
-                bests[i] = old;
-                continue;
-            }
+            bests[i] = old;
+            if (!MovesBest(run, old, runId, saved, changes, out var time)) continue;
             if (old is null)
             {
                 // The writer is the file's only one, so the row it just found missing is still missing.
                 if (!sql.ClaimBest(run.league, run.level, run.userId, run.nick, time, runId))
                     throw new InvalidOperationException("a best row appeared under the only writer");
-                Add(saved, run.league, run.userId, RunStore.MissingLevelMs - time);
             }
-            else
-            {
-                sql.MoveBest(run.league, run.level, run.userId, run.nick, time, runId);
-                Add(saved, run.league, run.userId, old.Value - time);
-            }
-            changes.Add(new BestChange(run.league, run.level, run.userId, old, time, runId, run.nick, run.ghost));
+            else sql.MoveBest(run.league, run.level, run.userId, run.nick, time, runId);
             bests[i] = time;
         }
         foreach (var (key, ms) in saved)

@@ -21,9 +21,24 @@ internal static partial class RunBatch
         public int CompareTo(PlayerKey o) => league != o.league ? league.CompareTo(o.league) : string.CompareOrdinal(userId, o.userId);
     }
 
-    /// <summary>Writes a batch on PostgreSQL in a transaction of its own, counts its ranks there and commits it.</summary>
-    public static Task<BatchOutcome> WriteAsync(PostgresDialect dialect, IReadOnlyList<StoredRun> runs, CancellationToken ct) =>
-        WriteCommittedAsync(dialect, runs, ct);
+    /// <summary>
+    /// How a player shows is their latest upload's: within a batch (sorted by player, in upload order)
+    /// their last run, which this says of run <paramref name="i"/>.
+    /// </summary>
+    private static bool ShowsPlayer(IReadOnlyList<StoredRun> runs, int i) => i + 1 == runs.Count || runs[i + 1].userId != runs[i].userId;
+
+    /// <summary>
+    /// Whether the run moves its player's best from <paramref name="old"/> (a ranked time under it, or a
+    /// first one); when it does, the batch's league totals and its list of moved bests take the move.
+    /// </summary>
+    private static bool MovesBest(StoredRun run, int? old, long runId, SortedDictionary<PlayerKey, long> saved, List<BestChange> changes, out int time)
+    {
+        time = run.timeMs ?? 0;
+        if (run.timeMs is null || (old is { } was && time >= was)) return false;
+        Add(saved, run.league, run.userId, (old ?? RunStore.MissingLevelMs) - time);
+        changes.Add(new BestChange(run.league, run.level, run.userId, old, time, runId, run.nick, run.ghost));
+        return true;
+    }
 
     private static void Move(SortedDictionary<TreeKey, int> tree, int league, int level, int? fromMs, int toMs)
     {

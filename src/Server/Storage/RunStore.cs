@@ -99,21 +99,10 @@ public sealed class RunStore
     }
 
     /// <summary>
-    /// Ghosts near a time: the closest faster and slower best runs. With no time (0), the fastest.
-    /// Slower includes equal times and one more row, since the asking player's own best is usually among them.
+    /// Ghosts near a time, as answer entries ({"nick","ghost"} each) ready to be joined into the answer: the
+    /// closest faster and slower best runs; with no time (0), the fastest. Slower includes equal times and
+    /// one more row, since the asking player's own best is usually among them.
     /// </summary>
-    public async Task<List<GhostRow>> GhostsNearAsync(int league, int level, int timeMs, int faster, int slower, int withoutTime, CancellationToken ct)
-    {
-        var rows = new List<GhostRow>();
-        foreach (var entry in await GhostEntriesAsync(league, level, timeMs, faster, slower, withoutTime, ct))
-        {
-            using var e = System.Text.Json.JsonDocument.Parse(entry);
-            rows.Add(new GhostRow(e.RootElement.GetProperty("nick").GetString()!, e.RootElement.GetProperty("ghost").GetString()!));
-        }
-        return rows;
-    }
-
-    /// <summary>The same list as answer entries ({"nick","ghost"} each), ready to be joined into the answer.</summary>
     public async Task<List<byte[]>> GhostEntriesAsync(int league, int level, int timeMs, int faster, int slower, int withoutTime, CancellationToken ct)
     {
         (faster, slower) = timeMs <= 0 ? (0, withoutTime) : (Math.Max(0, faster), Math.Max(0, slower + 1));

@@ -120,7 +120,7 @@ internal sealed class RunWriter : IAsyncDisposable
         using var writing = await m_dialect.EnterWriteAsync(CancellationToken.None);
         if (m_dialect.soleWriter) return WriteKept(runs);
         // PostgreSQL: the batch begins, writes and commits its own transaction.
-        return await RunBatch.WriteAsync((PostgresDialect)m_dialect, runs, CancellationToken.None);
+        return await RunBatch.WriteCommittedAsync((PostgresDialect)m_dialect, runs, CancellationToken.None);
     }
 
     private readonly WriterStats m_stats = new();
