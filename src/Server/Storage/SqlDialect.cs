@@ -10,8 +10,6 @@ public abstract class SqlDialect
     public abstract string name { get; }
     public abstract DbConnection Open();
     public abstract Task<DbConnection> OpenAsync(CancellationToken ct);
-    /// <summary>Row-lock suffix for a read that a write in the same transaction depends on.</summary>
-    public abstract string forUpdate { get; }
     public abstract string autoId { get; }
     /// <summary>Options for a table of few rows updated all the time (the rank tree's upper nodes).</summary>
     public virtual string hotRowTable => "";
@@ -97,7 +95,6 @@ public sealed class SqliteDialect : SqlDialect
         private SemaphoreSlim? m_gate = gate;
         public void Dispose() => Interlocked.Exchange(ref m_gate, null)?.Release();
     }
-    public override string forUpdate => "";
     public override string autoId => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     public override DbConnection Open()
@@ -166,7 +163,6 @@ public sealed class PostgresDialect : SqlDialect
     internal async Task<NpgsqlConnection> OpenWriterAsync(CancellationToken ct) => await m_writeSource.OpenConnectionAsync(ct);
 
     public override string name => "postgresql";
-    public override string forUpdate => " FOR UPDATE";
     public override string autoId => "BIGSERIAL PRIMARY KEY";
     // Room on each page, so an update of a count stays on its page and the old version is pruned there.
     public override string hotRowTable => " WITH (fillfactor = 50)";
