@@ -22,7 +22,10 @@ public sealed class RunStore
     public const long DefaultCacheBytes = 128L << 20;
 
     /// <param name="cacheBytes">The most memory the cache of ghost-list entries takes.</param>
-    public RunStore(SqlDialect dialect, long cacheBytes = DefaultCacheBytes)
+    public RunStore(SqlDialect dialect, long cacheBytes = DefaultCacheBytes) : this(dialect, cacheBytes, WalCheckpointer.DefaultRestartPages) { }
+
+    /// <param name="logRestartPages">On SQLite, how long the log may grow before its copier makes it start again (tests make it short).</param>
+    internal RunStore(SqlDialect dialect, long cacheBytes, int logRestartPages)
     {
         m_dialect = dialect;
         m_writerLock = LockAsSoleWriter(dialect);
@@ -41,9 +44,16 @@ public sealed class RunStore
             throw;
         }
         m_cache = new RecordCache(cacheBytes);
-        m_writers = Enumerable.Range(0, Math.Max(1, dialect.writers)).Select(_ => new RunWriter(dialect, m_index, m_cache)).ToArray();
+        // A SQLite file's log is copied back into it beside the writer instead of inside its commits.
+        m_checkpointer = dialect is SqliteDialect ? new WalCheckpointer(dialect, restartPages: logRestartPages) : null;
+        var logCopiedAside = m_checkpointer is not null;
+        m_writers = Enumerable.Range(0, Math.Max(1, dialect.writers)).Select(_ => new RunWriter(dialect, m_index, m_cache, logCopiedAside)).ToArray();
         m_readers = new GhostReaders(dialect, keep: 64);
     }
+
+    private readonly WalCheckpointer? m_checkpointer;
+
+    internal WalCheckpointer? checkpointer => m_checkpointer;
 
     private FileStream? m_writerLock;
 
@@ -78,6 +88,7 @@ public sealed class RunStore
     {
         foreach (var writer in m_writers) await writer.DisposeAsync();
         await m_readers.CloseAsync();
+        m_checkpointer?.Dispose();
         Interlocked.Exchange(ref m_writerLock, null)?.Dispose();
     }
 

@@ -24,14 +24,17 @@ internal sealed class RunWriter : IAsyncDisposable
 
     private readonly BestIndex? m_index;
     private readonly RecordCache m_cache;
+    private readonly bool m_logCopiedAside;
 
     /// <summary>
     /// With an <paramref name="index"/> (the store is its database's only writer) each committed batch's
     /// best changes move it before the uploads are answered, and the ranks are counted from it.
     /// </summary>
-    public RunWriter(SqlDialect dialect, BestIndex? index, RecordCache cache)
+    /// <param name="logCopiedAside">The SQLite log is copied back into the file by a copier of its own (<see cref="WalCheckpointer"/>), not by the writer's commits.</param>
+    public RunWriter(SqlDialect dialect, BestIndex? index, RecordCache cache, bool logCopiedAside = false)
     {
         m_dialect = dialect;
+        m_logCopiedAside = logCopiedAside;
         m_index = index;
         m_cache = cache;
         m_loop = Task.Run(LoopAsync);
@@ -143,6 +146,12 @@ internal sealed class RunWriter : IAsyncDisposable
             try
             {
                 m_dialect.PrepareWrite(c);
+                if (m_logCopiedAside)
+                {
+                    using var aside = c.CreateCommand();
+                    aside.CommandText = "PRAGMA wal_autocheckpoint=0;";
+                    aside.ExecuteNonQuery();
+                }
                 m_statements = new SqliteRunStatements(c);
             }
             catch

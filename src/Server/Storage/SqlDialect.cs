@@ -119,10 +119,10 @@ public sealed class SqliteDialect : SqlDialect
     {
         using var cmd = connection.CreateCommand();
         // The writer's own page cache (64 MB; SQLite's default is 2 MB) keeps the indexes it keeps writing to in memory.
-        // The log is copied back into the file every 250 pages (SQLite's default is 1,000): the commit that
-        // copies it keeps its batch waiting for the copy and a sync of the file, and those waits were the
-        // slowest hundredth of the uploads (p99 about 13 ms at 1,000 pages, 9–10 ms at 250, at the same rate;
-        // at 100 the copies cost more than they save).
+        // A writer that copies the log back into the file itself does it every 250 pages (SQLite's default is
+        // 1,000): the commit that copies keeps its batch waiting for the copy and a sync of the file, and at
+        // 1,000 those waits were the slowest hundredth of the uploads. The upload writer leaves the copies to
+        // a copier of its own (WalCheckpointer); the cloud saves' rare writes keep this.
         cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=250;";
         cmd.ExecuteNonQuery();
     }
