@@ -16,10 +16,10 @@ public sealed class GhostAnswerTests
     [InlineData("Pilot", "QU\r\nJD")]                   // a stored text with line breaks (Base64 allows them) is escaped, not written raw
     [InlineData("Pilot", "QU JD\"}]")]                  // nor can anything in a ghost close the string
     [InlineData("", "")]
-    public void The_answer_reads_back_as_the_rows_it_was_written_from(string nick, string ghost)
+    public async Task The_answer_reads_back_as_the_rows_it_was_written_from(string nick, string ghost)
     {
         var rows = new[] { new GhostRow(nick, ghost), new GhostRow("Second", "Zm9v") };
-        var bytes = GhostAnswer.Write(rows);
+        var bytes = await Answer(rows);
         var back = JsonSerializer.Deserialize<JsonElement[]>(bytes)!;
         Assert.Equal(rows.Select(r => (r.nick, r.ghost)), back.Select(e => (e.GetProperty("nick").GetString()!, e.GetProperty("ghost").GetString()!)));
         var text = Encoding.UTF8.GetString(bytes);
@@ -28,5 +28,17 @@ public sealed class GhostAnswerTests
     }
 
     [Fact]
-    public void No_rows_is_an_empty_list() => Assert.Equal("[]", Encoding.UTF8.GetString(GhostAnswer.Write([])));
+    public async Task No_rows_is_an_empty_list() => Assert.Equal("[]", Encoding.UTF8.GetString(await Answer([])));
+
+    /// <summary>The answer as the endpoint writes it into a response, with the length it declares.</summary>
+    private static async Task<byte[]> Answer(IReadOnlyList<GhostRow> rows)
+    {
+        var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        using var body = new MemoryStream();
+        ctx.Response.Body = body;
+        await GhostAnswer.Result(rows.Select(r => GhostAnswer.Entry(r.nick, r.ghost)).ToList()).ExecuteAsync(ctx);
+        Assert.Equal(body.Length, ctx.Response.ContentLength);
+        Assert.StartsWith("application/json", ctx.Response.ContentType);
+        return body.ToArray();
+    }
 }

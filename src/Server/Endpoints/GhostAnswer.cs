@@ -1,13 +1,12 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text.Json;
-using OrvanKite.Server.Storage;
 
 namespace OrvanKite.Server.Endpoints;
 
 /// <summary>
 /// The ghost list as JSON, [{"nick","ghost"}]. Each entry is made once per stored run (see
-/// <see cref="Entry"/>) and an answer is its entries joined, so answering copies bytes and builds
+/// <see cref="Entry"/>) and an answer is its entries joined into the response, so answering copies bytes and builds
 /// nothing. A ghost is Base64, whose characters need no escaping, so it goes in as it is; the
 /// general writer would spell every "+" as "\u002B" and make the answer half as large again.
 /// Nicknames keep the usual escaping.
@@ -31,23 +30,6 @@ internal static class GhostAnswer
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
-    }
-
-    public static byte[] Write(IReadOnlyList<GhostRow> rows) => Join(rows.Select(r => Entry(r.nick, r.ghost)).ToList());
-
-    public static byte[] Join(IReadOnlyList<byte[]> entries)
-    {
-        var answer = new byte[Length(entries)];
-        var at = 0;
-        answer[at++] = (byte)'[';
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (i > 0) answer[at++] = (byte)',';
-            entries[i].CopyTo(answer, at);
-            at += entries[i].Length;
-        }
-        answer[at] = (byte)']';
-        return answer;
     }
 
     private static int Length(IReadOnlyList<byte[]> entries)
