@@ -48,7 +48,7 @@ public sealed class RunStore
         m_checkpointer = dialect is SqliteDialect ? new WalCheckpointer(dialect, restartPages: logRestartPages) : null;
         var logCopiedAside = m_checkpointer is not null;
         m_writers = Enumerable.Range(0, Math.Max(1, dialect.writers)).Select(_ => new RunWriter(dialect, m_index, m_cache, logCopiedAside)).ToArray();
-        m_readers = new GhostReaders(dialect, keep: 64);
+        m_readers = dialect is SqliteDialect ? new GhostReaders(dialect, keep: 64) : null; // PostgreSQL reads through commands on its pool
     }
 
     private readonly WalCheckpointer? m_checkpointer;
@@ -75,7 +75,7 @@ public sealed class RunStore
         }
     }
 
-    private readonly GhostReaders m_readers;
+    private readonly GhostReaders? m_readers;
     private readonly RecordCache m_cache;
     private readonly BestIndex? m_index;
 
@@ -87,7 +87,7 @@ public sealed class RunStore
     public async ValueTask FlushAndStopAsync()
     {
         foreach (var writer in m_writers) await writer.DisposeAsync();
-        await m_readers.CloseAsync();
+        if (m_readers is not null) await m_readers.CloseAsync();
         m_checkpointer?.Dispose();
         Interlocked.Exchange(ref m_writerLock, null)?.Dispose();
     }
@@ -118,17 +118,15 @@ public sealed class RunStore
     {
         (faster, slower) = timeMs <= 0 ? (0, withoutTime) : (Math.Max(0, faster), Math.Max(0, slower + 1));
         var ids = new List<long>(faster + slower);
-        if (m_index is not null)
+        if (m_dialect is PostgresDialect pg)
         {
-            m_index.Around(league, level, timeMs, faster, slower, ids);
-            if (Cached(ids) is { } all) return all; // the usual case: no database read at all
-            return await m_readers.UseAsync(reader => Entries(reader, ids, ct), ct);
+            await PostgresGhostReads.ReadIdsAsync(pg, league, level, timeMs, faster, slower, ids, ct);
+            return Cached(ids) ?? await Entries((missing, found) => PostgresGhostReads.ReadTextsAsync(pg, missing, found, ct), ids);
         }
-        return await m_readers.UseAsync(async reader =>
-        {
-            await reader.ReadIdsAsync(league, level, timeMs, faster, slower, ids, ct);
-            return Cached(ids) ?? await Entries(reader, ids, ct);
-        }, ct);
+        // SQLite: the ids from memory, the texts the cache lacks through a kept reader.
+        m_index!.Around(league, level, timeMs, faster, slower, ids);
+        if (Cached(ids) is { } all) return all; // the usual case: no database read at all
+        return await m_readers!.UseAsync(reader => Entries((missing, found) => reader.ReadTextsAsync(missing, found, ct), ids), ct);
     }
 
     private List<byte[]>? Cached(List<long> ids)
@@ -143,19 +141,19 @@ public sealed class RunStore
     }
 
     /// <summary>The entries of the runs, reading those the cache does not hold (and keeping them there).</summary>
-    private async Task<List<byte[]>> Entries(GhostReader reader, List<long> ids, CancellationToken ct)
+    private async Task<List<byte[]>> Entries(Func<IReadOnlyList<long>, Action<long, string, string>, Task> readTexts, List<long> ids)
     {
         var known = new Dictionary<long, byte[]>();
         var missing = new List<long>();
         foreach (var id in ids)
             if (m_cache.TryGet(id, out var entry)) known[id] = entry;
             else missing.Add(id);
-        await reader.ReadTextsAsync(missing, (id, nick, ghost) =>
+        await readTexts(missing, (id, nick, ghost) =>
         {
             var entry = Endpoints.GhostAnswer.Entry(nick, ghost);
             m_cache.Put(id, entry);
             known[id] = entry;
-        }, ct);
+        });
         var entries = new List<byte[]>(ids.Count);
         foreach (var id in ids)
             if (known.TryGetValue(id, out var entry)) entries.Add(entry);

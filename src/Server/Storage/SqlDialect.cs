@@ -17,10 +17,6 @@ public abstract class SqlDialect
     public virtual string? writerLockPath => null;
     /// <summary>Options for a table looked up by its primary key alone (SQLite: the key is the table, no rowid beside it).</summary>
     public virtual string keyedTable => "";
-    /// <summary>True when a statement can take arrays of values (unnest), so a batch's rows go in one round trip.</summary>
-    public virtual bool hasArrays => false;
-    /// <summary>True when the server should keep read connections open with their statements compiled (the database does not).</summary>
-    public virtual bool keepsReaders => false;
     /// <summary>
     /// True when this process is the database's only writer (a SQLite file: one server process per file),
     /// so the store may keep the best runs in memory and answer from there. Several servers share PostgreSQL.
@@ -78,7 +74,6 @@ public sealed class SqliteDialect : SqlDialect
     private readonly SemaphoreSlim m_writer = new(1, 1);
 
     public override string name => "sqlite";
-    public override bool keepsReaders => true;
     public override bool soleWriter => true;
     public override string keyedTable => " WITHOUT ROWID";
     public override string? writerLockPath => Path.Combine(Path.GetDirectoryName(m_path)!, Path.GetFileNameWithoutExtension(m_path) + "-writer.lock");
@@ -159,6 +154,9 @@ public sealed class PostgresDialect : SqlDialect
 
     private readonly NpgsqlDataSource m_writeSource;
 
+    /// <summary>A command of its own on the shared pool (each run of it takes a connection only while it runs).</summary>
+    internal NpgsqlCommand Command(string sql) => m_source.CreateCommand(sql);
+
     /// <summary>A connection for one batch's transaction, sent as plain statements.</summary>
     internal async Task<NpgsqlConnection> OpenWriterAsync(CancellationToken ct) => await m_writeSource.OpenConnectionAsync(ct);
 
@@ -166,7 +164,6 @@ public sealed class PostgresDialect : SqlDialect
     public override string autoId => "BIGSERIAL PRIMARY KEY";
     // Room on each page, so an update of a count stays on its page and the old version is pruned there.
     public override string hotRowTable => " WITH (fillfactor = 50)";
-    public override bool hasArrays => true;
     // Four batches at once (measured: two gave about half the rate, eight no more than four), each in a
     // stripe of its own; a player's uploads keep to one writer, so they are written in order.
     public override int writers => 4;
