@@ -29,12 +29,14 @@ public sealed class LogCopierTests
                 Interlocked.Increment(ref saved);
             }
         })));
-        var (copies, restarts, failures) = store.checkpointer!.counts;
+        var (copies, syncs, restarts, failures) = store.checkpointer!.counts;
         var logBytes = new FileInfo(file + "-wal").Length;
         await store.FlushAndStopAsync();
 
         Assert.True(saved > 2_000, $"only {saved} uploads in 2 s");
         Assert.True(copies > 10 && restarts > 0, $"copies {copies}, restarts {restarts}, failures {failures}");
+        // The file is synced after the copies through SQLite's own handle of it.
+        Assert.True(syncs > 0 && failures == 0, $"syncs {syncs}, failures {failures}");
         // The log's file ends where the log ever reached: near the restart length, not the thousands of pages written.
         Assert.True(logBytes < 1_000 * 4_120L, $"log file {logBytes} bytes after {saved} uploads");
 

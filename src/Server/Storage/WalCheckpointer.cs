@@ -12,7 +12,8 @@ namespace OrvanKite.Server.Storage;
 /// writers back for the moment it takes to copy the last few commits; the next batch then writes
 /// from the log's start again, and the log file never grows past about that many pages.
 /// Copying is as safe as SQLite's own: the log is synced before its pages go into the file, and the
-/// file is synced before the log is used again.
+/// file is synced before the log is used again. The file is also synced after every copy
+/// (<see cref="SqliteFileSync"/>), so the copy that holds the writers back has little left to wait for.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed class WalCheckpointer : IDisposable
     private readonly TimeSpan m_interval;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Thread m_thread;
-    private long m_copies, m_restarts, m_failures;
+    private long m_copies, m_syncs, m_restarts, m_failures;
 
     public WalCheckpointer(SqlDialect dialect, TimeSpan? interval = null, int restartPages = DefaultRestartPages)
     {
@@ -37,24 +38,42 @@ internal sealed class WalCheckpointer : IDisposable
 
     public int restartPages { get; }
 
-    /// <summary>Copies made, restarts of the log forced, and copies that failed (and were tried again at the next look).</summary>
-    public (long copies, long restarts, long failures) counts =>
-        (Interlocked.Read(ref m_copies), Interlocked.Read(ref m_restarts), Interlocked.Read(ref m_failures));
+    /// <summary>
+    /// Copies made, syncs of the file after them, copies with the writers held back that caught up with a long
+    /// log (which then starts again), and copies that failed (and were tried again at the next look).
+    /// </summary>
+    public (long copies, long syncs, long restarts, long failures) counts =>
+        (Interlocked.Read(ref m_copies), Interlocked.Read(ref m_syncs), Interlocked.Read(ref m_restarts), Interlocked.Read(ref m_failures));
 
     private void Loop()
     {
         SqliteConnection? connection = null;
+        SqliteFileSync? fileSync = null;
+        var synced = 0;
         try
         {
             while (!m_stop.Token.WaitHandle.WaitOne(m_interval))
             {
                 try
                 {
-                    connection ??= Open();
+                    if (connection is null)
+                    {
+                        connection = Open();
+                        fileSync = SqliteFileSync.For(connection);
+                    }
                     var (logPages, copied) = Copy(connection);
+                    // The pages just copied go to disk now, beside the writer, rather than all at once in the
+                    // copy that catches up (SQLite syncs the file only after that one).
+                    if (fileSync is not null && copied > 0 && copied != synced)
+                    {
+                        fileSync.Sync();
+                        synced = copied;
+                        Interlocked.Increment(ref m_syncs);
+                    }
                     if (logPages < restartPages) continue;
                     // The log is long: copy what the last commits added with the writers held back, so the copy
-                    // catches up and the next batch begins the log again.
+                    // catches up and the next batch begins the log again. (A copy that caught up beside the writer
+                    // is not enough: the batch being written then began before it and adds to the log.)
                     using (m_dialect.EnterWriteAsync(m_stop.Token).AsTask().GetAwaiter().GetResult())
                         (logPages, copied) = Copy(connection);
                     if (copied == logPages) Interlocked.Increment(ref m_restarts);
@@ -70,6 +89,7 @@ internal sealed class WalCheckpointer : IDisposable
                     Interlocked.Increment(ref m_failures);
                     connection?.Dispose();
                     connection = null;
+                    fileSync = null;
                 }
             }
         }
