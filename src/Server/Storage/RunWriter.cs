@@ -24,17 +24,20 @@ internal sealed class RunWriter : IAsyncDisposable
 
     private readonly BestIndex? m_index;
     private readonly RecordCache m_cache;
-    private readonly bool m_logCopiedAside;
+    private readonly int? m_copyPages;
 
     /// <summary>
     /// With an <paramref name="index"/> (the store is its database's only writer) each committed batch's
     /// best changes move it before the uploads are answered, and the ranks are counted from it.
     /// </summary>
-    /// <param name="logCopiedAside">The SQLite log is copied back into the file by a copier of its own (<see cref="WalCheckpointer"/>), not by the writer's commits.</param>
-    public RunWriter(SqlDialect dialect, BestIndex? index, RecordCache cache, bool logCopiedAside = false)
+    /// <param name="copyPages">
+    /// Where a copier of its own keeps the SQLite log short (<see cref="WalCheckpointer"/>): how long the log may
+    /// grow before the writer's commits copy it back themselves, a net should the copier fail.
+    /// </param>
+    public RunWriter(SqlDialect dialect, BestIndex? index, RecordCache cache, int? copyPages = null)
     {
         m_dialect = dialect;
-        m_logCopiedAside = logCopiedAside;
+        m_copyPages = copyPages;
         m_index = index;
         m_cache = cache;
         m_loop = Task.Run(LoopAsync);
@@ -146,10 +149,10 @@ internal sealed class RunWriter : IAsyncDisposable
             try
             {
                 m_dialect.PrepareWrite(c);
-                if (m_logCopiedAside)
+                if (m_copyPages is { } pages)
                 {
                     using var aside = c.CreateCommand();
-                    aside.CommandText = "PRAGMA wal_autocheckpoint=0;";
+                    aside.CommandText = "PRAGMA wal_autocheckpoint=" + pages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
                     aside.ExecuteNonQuery();
                 }
                 m_statements = new SqliteRunStatements(c);

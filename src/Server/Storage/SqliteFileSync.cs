@@ -51,8 +51,9 @@ internal sealed class SqliteFileSync
             if (sync == IntPtr.Zero) return null;
             return new SqliteFileSync(connection, file, Marshal.GetDelegateForFunctionPointer<SyncMethod>(sync));
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // No such entry point in this SQLite build, or no way to reach it: the copier goes without.
             return null;
         }
     }

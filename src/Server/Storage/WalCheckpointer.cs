@@ -20,6 +20,11 @@ internal sealed class WalCheckpointer : IDisposable
     /// <summary>How often the copier looks (measured: 20 and 50 ms alike; every 5 ms cost the writer more than it saved).</summary>
     public static readonly TimeSpan DefaultInterval = TimeSpan.FromMilliseconds(20);
     public const int DefaultRestartPages = 4096;
+    /// <summary>
+    /// The writer's own copies start only at this many times <see cref="restartPages"/>: never while the copier
+    /// works, and a bound on the log if it stops working.
+    /// </summary>
+    public const int WriterFallbackFactor = 4;
 
     private readonly SqlDialect m_dialect;
     private readonly TimeSpan m_interval;
@@ -82,10 +87,10 @@ internal sealed class WalCheckpointer : IDisposable
                 {
                     return;
                 }
-                catch (SqliteException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // Busy or failed: nothing is lost (the log still holds every page), the next look tries again
-                    // on a fresh connection.
+                    // on a fresh connection. Nothing here may end the thread: an exception would take the server down.
                     Interlocked.Increment(ref m_failures);
                     connection?.Dispose();
                     connection = null;
