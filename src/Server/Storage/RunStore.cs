@@ -47,8 +47,8 @@ public sealed class RunStore
         // A SQLite file's log is copied back into it beside the writer instead of inside its commits.
         m_checkpointer = dialect is SqliteDialect ? new WalCheckpointer(dialect, restartPages: logRestartPages) : null;
         // The writer copies the log itself only if the copier stops keeping it short (it never should).
-        int? writerCopyPages = m_checkpointer is null ? null : WalCheckpointer.WriterFallbackFactor * m_checkpointer.restartPages;
-        m_writers = Enumerable.Range(0, Math.Max(1, dialect.writers)).Select(_ => new RunWriter(dialect, m_index, m_cache, writerCopyPages)).ToArray();
+        m_writers = Enumerable.Range(0, Math.Max(1, dialect.writers))
+            .Select(_ => new RunWriter(dialect, m_index, m_cache, m_checkpointer?.writerFallbackPages)).ToArray();
         m_readers = dialect is SqliteDialect ? new GhostReaders(dialect, keep: 64) : null; // PostgreSQL reads through commands on its pool
     }
 

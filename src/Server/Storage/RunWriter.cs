@@ -148,13 +148,7 @@ internal sealed class RunWriter : IAsyncDisposable
             var c = (SqliteConnection)m_dialect.Open();
             try
             {
-                m_dialect.PrepareWrite(c);
-                if (m_copyPages is { } pages)
-                {
-                    using var aside = c.CreateCommand();
-                    aside.CommandText = "PRAGMA wal_autocheckpoint=" + pages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
-                    aside.ExecuteNonQuery();
-                }
+                ((SqliteDialect)m_dialect).PrepareWrite(c, m_copyPages ?? SqliteDialect.SelfCopyPages);
                 m_statements = new SqliteRunStatements(c);
             }
             catch

@@ -110,15 +110,23 @@ public sealed class SqliteDialect : SqlDialect
     // cut (NORMAL keeps it only through a crash of the process). Uploads are committed in batches, so
     // one sync serves a whole batch. A setting of the connection, so writers set it (pooled connections
     // come back unknown).
-    public override void PrepareWrite(DbConnection connection)
+    public override void PrepareWrite(DbConnection connection) => PrepareWrite(connection, SelfCopyPages);
+
+    /// <summary>
+    /// A writer that copies the log back into the file itself does it every 250 pages (SQLite's default is
+    /// 1,000): the commit that copies keeps its batch waiting for the copy and a sync of the file, and at
+    /// 1,000 those waits were the slowest hundredth of the uploads. The cloud saves' rare writes do so; the
+    /// upload writer leaves the copies to a copier of its own (WalCheckpointer).
+    /// </summary>
+    public const int SelfCopyPages = 250;
+
+    /// <param name="logCopyPages">How long the log grows before this connection's commits copy it back into the file.</param>
+    internal void PrepareWrite(DbConnection connection, int logCopyPages)
     {
         using var cmd = connection.CreateCommand();
         // The writer's own page cache (64 MB; SQLite's default is 2 MB) keeps the indexes it keeps writing to in memory.
-        // A writer that copies the log back into the file itself does it every 250 pages (SQLite's default is
-        // 1,000): the commit that copies keeps its batch waiting for the copy and a sync of the file, and at
-        // 1,000 those waits were the slowest hundredth of the uploads. The upload writer leaves the copies to
-        // a copier of its own (WalCheckpointer); the cloud saves' rare writes keep this.
-        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=250;";
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=" +
+                          logCopyPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
         cmd.ExecuteNonQuery();
     }
 

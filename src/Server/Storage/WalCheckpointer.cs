@@ -24,7 +24,7 @@ internal sealed class WalCheckpointer : IDisposable
     /// The writer's own copies start only at this many times <see cref="restartPages"/>: never while the copier
     /// works, and a bound on the log if it stops working.
     /// </summary>
-    public const int WriterFallbackFactor = 4;
+    private const int WriterFallbackFactor = 4;
 
     private readonly SqlDialect m_dialect;
     private readonly TimeSpan m_interval;
@@ -42,6 +42,9 @@ internal sealed class WalCheckpointer : IDisposable
     }
 
     public int restartPages { get; }
+
+    /// <summary>The log length from which the writer's own commits copy it back (see <see cref="WriterFallbackFactor"/>).</summary>
+    public int writerFallbackPages => WriterFallbackFactor * restartPages;
 
     /// <summary>
     /// Copies made, syncs of the file after them, copies with the writers held back that caught up with a long
