@@ -34,8 +34,7 @@ internal static class AllBench
         foreach (var name in names)
         {
             Console.WriteLine($"== {name}");
-            using var bench = ChildProcess.StartDll("OrvanKite.Bench.dll", [name],
-                ServerBench.WantsServerCollector(name) ? new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" } : null);
+            using var bench = ChildProcess.StartDll("OrvanKite.Bench.dll", [name], ServerBench.CollectorEnvironment(name));
             var finished = bench.Wait(s_limit);
             var text = bench.output.TrimEnd();
             Console.WriteLine(text);

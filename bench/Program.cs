@@ -46,20 +46,9 @@ if (args is ["shots", var folder])
 var which = args.Length > 0 ? args : benches.Keys.Where(k => !k.Contains('.')).ToArray();
 
 // The ranking server runs with the server garbage collector (its project says so). Its benches host it, and bare
-// Kestrel beside it, in this process, so they run in a process of their own that collects the same way.
-// (DOTNET_gcServer, when set, says otherwise for a comparison.)
-if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null && which.Any(ServerBench.WantsServerCollector))
-{
-    foreach (var name in which)
-    {
-        if (!ServerBench.WantsServerCollector(name)) { if (benches.TryGetValue(name, out var here)) here(); continue; }
-        using var child = ChildProcess.StartDll("OrvanKite.Bench.dll", [name], new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
-        child.Wait(TimeSpan.FromMinutes(30));
-        Console.Write(child.output);
-        if (child.exitCode != 0) return child.exitCode;
-    }
-    return 0;
-}
+// Kestrel beside it, in this process, so they run in a process of their own that collects the same way
+// (DOTNET_gcServer, when set, says otherwise for a comparison).
+var collectsAsServer = System.Runtime.GCSettings.IsServerGC || Environment.GetEnvironmentVariable("DOTNET_gcServer") is not null;
 foreach (var name in which)
 {
     if (!benches.TryGetValue(name, out var run))
@@ -67,6 +56,14 @@ foreach (var name in which)
         Console.Error.WriteLine($"unknown benchmark: {name} (known: {string.Join(", ", benches.Keys)})");
         return 2;
     }
-    run();
+    if (collectsAsServer || ServerBench.CollectorEnvironment(name) is not { } env)
+    {
+        run();
+        continue;
+    }
+    using var child = ChildProcess.StartDll("OrvanKite.Bench.dll", [name], env);
+    var finished = child.Wait(TimeSpan.FromMinutes(30));
+    Console.Write(child.output);
+    if (!finished || child.exitCode != 0) return finished ? child.exitCode : 1;
 }
 return 0;

@@ -28,8 +28,12 @@ internal static class ServerBench
 
     public static void Run() => RunAsync(everything: true).GetAwaiter().GetResult();
 
-    /// <summary>The benches that host the server in the bench's own process, and so want its garbage collector.</summary>
-    public static bool WantsServerCollector(string bench) => bench is "server" or "server.sqlite" or "server.pg" or "server.writer";
+    /// <summary>
+    /// For the benches that host the server in the bench's own process, the environment that gives that process
+    /// the server's garbage collector; none for the others.
+    /// </summary>
+    public static Dictionary<string, string>? CollectorEnvironment(string bench) =>
+        bench is "server" or "server.sqlite" or "server.pg" or "server.writer" ? new() { ["DOTNET_gcServer"] = "1" } : null;
 
     /// <summary>The SQLite suite alone, for a quick look while working on the server.</summary>
     public static void RunSqlite() => RunAsync(everything: false).GetAwaiter().GetResult();
